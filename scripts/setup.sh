@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs what the viewer and the tests need and is missing. Safe to run again.
+set -euo pipefail
+
+need_display_packages() {
+    [ -z "${DISPLAY:-}" ] || return 1
+    command -v Xvfb >/dev/null 2>&1 && [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so -o -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] && return 1
+    return 0
+}
+
+if ! command -v dotnet >/dev/null 2>&1; then
+    echo "setup: the .NET SDK (dotnet) is needed on PATH; install it first" >&2
+    exit 1
+fi
+
+if need_display_packages; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "setup: no display: installing Xvfb and Mesa (software OpenGL) from Debian"
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libgl1 libglx-mesa0 >/dev/null
+    else
+        echo "setup: no display and not root: install xvfb and libgl1-mesa-dri, or run with a display" >&2
+    fi
+fi
+
+echo "setup: restoring NuGet packages"
+dotnet restore Ostrel.sln --verbosity quiet

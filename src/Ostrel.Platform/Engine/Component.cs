@@ -1,0 +1,73 @@
+namespace Ostrel.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle: created → <see cref="OnCreated"/> (once, when its object
+/// is first active in a live scene) → <see cref="OnEnabled"/> → <see cref="OnFirstFrame"/> (once, before its
+/// first update) → <see cref="OnUpdate"/> / <see cref="OnLateUpdate"/> each frame → <see cref="OnDisabled"/>
+/// → <see cref="OnDestroyed"/>. Enable and disable fire only when the effective state really flips.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component sits on. Kept after destroy so late log lines can still name it.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public Engine Engine => SceneObject.Engine;
+
+    /// <summary>The component's own flag; the effective state also needs its object active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.Engine.Lifecycle.Refresh(this);
+        }
+    }
+
+    /// <summary>The effective state: enable has fired and disable has not fired since.</summary>
+    public bool IsActiveAndEnabled { get; internal set; }
+
+    internal bool Created;
+    internal bool FirstFrameDone;
+    internal bool InUpdateList;
+    internal bool InLateUpdateList;
+
+    /// <summary>The object's name, or "none" once the object is gone.</summary>
+    public string SceneObjectName => SceneObject.IsAlive() ? SceneObject.Name : "none";
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a Routine owned by this component; it runs at once up to its first wait.</summary>
+    public RoutineHandle StartRoutine(IEnumerable<Wait?> routine)
+    {
+        var engine = SceneObject.Engine;
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        {
+            engine.Log.Error($"Routine not started: '{SceneObjectName}' ({GetType().Name}) is not active");
+            var handle = new RoutineHandle(Enumerable.Empty<Wait?>().GetEnumerator(), this, "inactive");
+            handle.Stop();
+            return handle;
+        }
+        return engine.Routines.Start(routine, this);
+    }
+
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    public void StopAllRoutines() => SceneObject.Engine.Routines.StopOwnedBy(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Asks for this component to be destroyed at the end of the frame.</summary>
+    public void Destroy() => SceneObject.Engine.Destroy(this);
+
+    public override string ToString() => $"{GetType().Name} on '{SceneObjectName}'";
+}

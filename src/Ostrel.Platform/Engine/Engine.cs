@@ -1,0 +1,114 @@
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.Platform;
+
+/// <summary>
+/// One engine: frame loop, scenes, shared data objects, named events, log, device and cloud services.
+/// Class-level accessors of the app resolve through <see cref="Current"/>, so several engines (and tests) can
+/// run side by side. The window's loop and the tests call the same <see cref="Step"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static readonly AsyncLocal<Engine?> CurrentEngine = new();
+
+    public Engine(IClock clock)
+    {
+        Time = new FrameTime(clock);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Dispatcher = new MainThreadDispatcher(this);
+        SharedData = new SharedDataObjects(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        CurrentEngine.Value = this;
+    }
+
+    /// <summary>The engine of the running flow: set by the engine's constructor and by every frame step, and
+    /// carried into tasks and threads started from it.</summary>
+    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running on this flow");
+
+    public static Engine? CurrentOrNull => CurrentEngine.Value;
+
+    public FrameTime Time { get; }
+    public EngineLog Log { get; } = new();
+    public SceneManager Scenes { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public SharedDataObjects SharedData { get; }
+    public EventRegistry Events { get; } = new();
+    public DeviceInfo Device { get; } = new();
+    public CloudPlatform Cloud { get; } = new();
+    public ComponentRegistry Types { get; } = ComponentRegistry.WithEngineTypes();
+    public int MainThreadId { get; private set; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+
+    public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>Makes this the engine of the calling flow (hosts call it once on their main thread).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(CurrentEngine.Value, this)) CurrentEngine.Value = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>One frame: time, scene loads, dispatched work, first frames, updates, Routines, late updates, destroys.</summary>
+    public void Step()
+    {
+        if (!ReferenceEquals(CurrentEngine.Value, this)) CurrentEngine.Value = this;
+        Time.BeginFrame();
+        Scenes.ProcessPending();
+        Dispatcher.Drain();
+        Lifecycle.RunFirstFrames();
+        Lifecycle.RunUpdates();
+        Routines.StepAll();
+        Lifecycle.RunLateUpdates();
+        Lifecycle.EndOfFrame();
+    }
+
+    /// <summary>A new object at the end of the active scene's roots (detached when no scene is loaded).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is not null) o.SetParent(parent);
+        else if (Scenes.ActiveScene.IsValid) Scenes.ActiveScene.AddRootObject(o);
+        return o;
+    }
+
+    /// <summary>Builds a copy of the template under the parent, or at the end of the active scene's roots.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var root = template.Build(this);
+        if (parent is not null) root.SetParent(parent);
+        else if (Scenes.ActiveScene.IsValid) Scenes.ActiveScene.AddRootObject(root);
+        return root;
+    }
+
+    /// <summary>Asks for an object, component or shared data object to be destroyed at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null) return;
+        if (obj is SharedDataObject s) { SharedData.DestroyNow(s); return; }
+        Lifecycle.RequestDestroy(obj);
+    }
+
+    /// <summary>Every object of every loaded scene with a component of the type, in scene and hierarchy order.</summary>
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.GetRootObjects())
+                foreach (var c in root.GetComponentsInChildren<T>(includeInactive))
+                    yield return c;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => FindAll<T>(includeInactive).FirstOrDefault();
+
+    public void Dispose()
+    {
+        Routines.StopAll();
+        Scenes.UnloadAll();
+        Log.Dispose();
+        if (ReferenceEquals(CurrentEngine.Value, this)) CurrentEngine.Value = null;
+    }
+}

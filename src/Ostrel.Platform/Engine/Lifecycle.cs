@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Ostrel.Platform;
+
+/// <summary>
+/// Keeps each component's effective state in step with its flags and fires the lifecycle calls, each at most
+/// once per transition. Holds the update lists; changes made during a frame never disturb a list being walked.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Engine _engine;
+    private readonly List<Component?> _updates = new();
+    private readonly List<Component?> _lateUpdates = new();
+    private readonly List<Component> _pendingFirstFrame = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private bool _updateHoles, _lateHoles;
+    private bool _walkingUpdates;
+
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> Overrides = new();
+
+    public Lifecycle(Engine engine) => _engine = engine;
+
+    public int UpdateCount => _updates.Count;
+
+    private static bool Effective(Component c) =>
+        c.Enabled && !c.IsDestroyed && !c.IsDestroyPending && c.SceneObject.ActiveInHierarchy && c.SceneObject.IsLive;
+
+    public void Refresh(SceneObject root)
+    {
+        bool live = root.IsLive;
+        // Walk a snapshot: lifecycle calls may add, move or deactivate objects.
+        foreach (var o in root.SelfAndDescendants().ToArray())
+        {
+            if (o.IsDestroyed) continue;
+            bool active = live && o.ActiveInHierarchy;
+            if (!active)
+            {
+                foreach (var c in o.Components.ToArray())
+                {
+                    _engine.Routines.StopOwnedBy(c);
+                    if (c.IsActiveAndEnabled) Disable(c);
+                }
+                continue;
+            }
+            foreach (var c in o.Components.ToArray())
+                Refresh(c);
+        }
+    }
+
+    public void Refresh(Component c)
+    {
+        if (c.IsDestroyed) return;
+        bool effective = Effective(c);
+        if (effective && !c.Created && !c.IsDestroyPending)
+        {
+            c.Created = true;
+            Call(c, static x => x.OnCreated(), "OnCreated");
+            effective = Effective(c); // OnCreated may have changed things
+        }
+        if (effective == c.IsActiveAndEnabled) return;
+        if (effective) Enable(c);
+        else Disable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.IsActiveAndEnabled = true;
+        var (update, late) = Overrides.GetOrAdd(c.GetType(), FindOverrides);
+        if (update && !c.InUpdateList) { c.InUpdateList = true; _updates.Add(c); }
+        if (late && !c.InLateUpdateList) { c.InLateUpdateList = true; _lateUpdates.Add(c); }
+        if (!c.FirstFrameDone) _pendingFirstFrame.Add(c);
+        Call(c, static x => x.OnEnabled(), "OnEnabled");
+    }
+
+    private void Disable(Component c)
+    {
+        c.IsActiveAndEnabled = false;
+        if (c.InUpdateList) { c.InUpdateList = false; _updateHoles = true; }
+        if (c.InLateUpdateList) { c.InLateUpdateList = false; _lateHoles = true; }
+        Call(c, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    public void RunFirstFrames()
+    {
+        // Components enabled by another's first-frame call get theirs in the same pass.
+        for (int guard = 0; _pendingFirstFrame.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _pendingFirstFrame.ToArray();
+            _pendingFirstFrame.Clear();
+            foreach (var c in batch)
+            {
+                if (c.FirstFrameDone || !c.IsActiveAndEnabled) continue;
+                c.FirstFrameDone = true;
+                Call(c, static x => x.OnFirstFrame(), "OnFirstFrame");
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        _walkingUpdates = true;
+        int count = _updates.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updates[i];
+            if (c is null || !c.InUpdateList || !c.FirstFrameDone) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Report(c, "OnUpdate", e); }
+        }
+        _walkingUpdates = false;
+    }
+
+    public void RunLateUpdates()
+    {
+        int count = _lateUpdates.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _lateUpdates[i];
+            if (c is null || !c.InLateUpdateList || !c.FirstFrameDone) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { Report(c, "OnLateUpdate", e); }
+        }
+    }
+
+    /// <summary>End of frame: carry out the destroys asked for, then drop the holes of the update lists.</summary>
+    public void EndOfFrame()
+    {
+        for (int guard = 0; _pendingDestroy.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (_walkingUpdates) return;
+        if (_updateHoles) { _updates.RemoveAll(static c => c is null || !c.InUpdateList); _updateHoles = false; }
+        if (_lateHoles) { _lateUpdates.RemoveAll(static c => c is null || !c.InLateUpdateList); _lateHoles = false; }
+    }
+
+    public void RequestDestroy(EngineObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Destroys at once; used by scene unload and at the end of the frame.</summary>
+    public void DestroyNow(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        switch (o)
+        {
+            case SceneObject so:
+                DestroyObject(so);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.SceneObject.RemoveComponent(c);
+                break;
+            case SharedDataObject s:
+                _engine.SharedData.DestroyNow(s);
+                break;
+        }
+    }
+
+    private void DestroyObject(SceneObject so)
+    {
+        // Children go first: by the time a parent hears of its destroy, nothing below it is still running.
+        foreach (var child in so.Children.ToArray()) DestroyObject(child);
+        foreach (var c in so.Components.ToArray()) DestroyComponent(c);
+        so.IsDestroyed = true;
+        if (so.Parent is not null)
+        {
+            so.Parent.RemoveChild(so);
+            so.DetachFromParent();
+        }
+        else so.RootScene?.Roots.Remove(so);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        _engine.Routines.StopOwnedBy(c);
+        if (c.IsActiveAndEnabled) Disable(c);
+        c.IsDestroyed = true;
+        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+    }
+
+    private void Call(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { Report(c, what, e); }
+    }
+
+    private void Report(Component c, string what, Exception e) =>
+        _engine.Log.Error($"{c.GetType().Name}.{what} on '{c.SceneObjectName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    private static (bool, bool) FindOverrides(Type t)
+    {
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool update = t.GetMethod(nameof(Component.OnUpdate), f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool late = t.GetMethod(nameof(Component.OnLateUpdate), f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (update, late);
+    }
+}
