@@ -38,6 +38,8 @@ public sealed class Engine : IDisposable
     public DeviceInfo Device { get; } = new();
     public CloudPlatform Cloud { get; } = new();
     public ComponentRegistry Types { get; } = ComponentRegistry.WithEngineTypes();
+    public TemplateLibrary Templates { get; } = new();
+    public SceneValueConverters SceneValues { get; } = new();
     public int MainThreadId { get; private set; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
