@@ -38,13 +38,22 @@ public abstract class Component : EngineObject
     /// <summary>The object's name, or "none" once the object is gone.</summary>
     public string SceneObjectName => SceneObject.IsAlive() ? SceneObject.Name : "none";
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+
+    // The lifecycle reaches the overrides through these, so overrides can stay plain "protected".
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Starts a Routine owned by this component; it runs at once up to its first wait.</summary>
     public RoutineHandle StartRoutine(IEnumerable<Wait?> routine)

@@ -55,7 +55,7 @@ internal sealed class Lifecycle
         if (effective && !c.Created && !c.IsDestroyPending)
         {
             c.Created = true;
-            Call(c, static x => x.OnCreated(), "OnCreated");
+            Call(c, static x => x.CallCreated(), "OnCreated");
             effective = Effective(c); // OnCreated may have changed things
         }
         if (effective == c.IsActiveAndEnabled) return;
@@ -70,7 +70,7 @@ internal sealed class Lifecycle
         if (update && !c.InUpdateList) { c.InUpdateList = true; _updates.Add(c); }
         if (late && !c.InLateUpdateList) { c.InLateUpdateList = true; _lateUpdates.Add(c); }
         if (!c.FirstFrameDone) _pendingFirstFrame.Add(c);
-        Call(c, static x => x.OnEnabled(), "OnEnabled");
+        Call(c, static x => x.CallEnabled(), "OnEnabled");
     }
 
     private void Disable(Component c)
@@ -78,7 +78,7 @@ internal sealed class Lifecycle
         c.IsActiveAndEnabled = false;
         if (c.InUpdateList) { c.InUpdateList = false; _updateHoles = true; }
         if (c.InLateUpdateList) { c.InLateUpdateList = false; _lateHoles = true; }
-        Call(c, static x => x.OnDisabled(), "OnDisabled");
+        Call(c, static x => x.CallDisabled(), "OnDisabled");
     }
 
     public void RunFirstFrames()
@@ -92,7 +92,7 @@ internal sealed class Lifecycle
             {
                 if (c.FirstFrameDone || !c.IsActiveAndEnabled) continue;
                 c.FirstFrameDone = true;
-                Call(c, static x => x.OnFirstFrame(), "OnFirstFrame");
+                Call(c, static x => x.CallFirstFrame(), "OnFirstFrame");
             }
         }
     }
@@ -105,7 +105,7 @@ internal sealed class Lifecycle
         {
             var c = _updates[i];
             if (c is null || !c.InUpdateList || !c.FirstFrameDone) continue;
-            try { c.OnUpdate(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { Report(c, "OnUpdate", e); }
         }
         _walkingUpdates = false;
@@ -118,7 +118,7 @@ internal sealed class Lifecycle
         {
             var c = _lateUpdates[i];
             if (c is null || !c.InLateUpdateList || !c.FirstFrameDone) continue;
-            try { c.OnLateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { Report(c, "OnLateUpdate", e); }
         }
     }
@@ -183,7 +183,7 @@ internal sealed class Lifecycle
         _engine.Routines.StopOwnedBy(c);
         if (c.IsActiveAndEnabled) Disable(c);
         c.IsDestroyed = true;
-        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Call(c, static x => x.CallDestroyed(), "OnDestroyed");
     }
 
     private void Call(Component c, Action<Component> call, string what)
@@ -198,8 +198,8 @@ internal sealed class Lifecycle
     private static (bool, bool) FindOverrides(Type t)
     {
         const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool update = t.GetMethod(nameof(Component.OnUpdate), f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        bool late = t.GetMethod(nameof(Component.OnLateUpdate), f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool update = t.GetMethod("OnUpdate", f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool late = t.GetMethod("OnLateUpdate", f, Type.EmptyTypes)!.DeclaringType != typeof(Component);
         return (update, late);
     }
 }

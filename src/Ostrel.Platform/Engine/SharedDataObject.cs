@@ -9,8 +9,11 @@ public abstract class SharedDataObject : EngineObject
     public Engine Engine { get; internal set; } = null!;
     public string Name { get; set; } = "";
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallDestroyed() => OnDestroyed();
 }
 
 /// <summary>The loaded shared data objects of one engine. Safe to use from any thread.</summary>
@@ -26,7 +29,7 @@ public sealed class SharedDataObjects
     {
         var o = new T { Engine = _engine, Name = typeof(T).Name };
         lock (_gate) _loaded.Add(o);
-        try { o.OnCreated(); }
+        try { o.CallCreated(); }
         catch (Exception e) { _engine.Log.Error($"{typeof(T).Name}.OnCreated threw {e.GetType().Name}: {e.Message}"); }
         return o;
     }
@@ -58,7 +61,7 @@ public sealed class SharedDataObjects
             _loaded.Add(o);
             found = o;
             // Created under the lock so two threads asking at once get the same object.
-            try { o.OnCreated(); }
+            try { o.CallCreated(); }
             catch (Exception e) { _engine.Log.Error($"{typeof(T).Name}.OnCreated threw {e.GetType().Name}: {e.Message}"); }
             return found;
         }
@@ -72,7 +75,7 @@ public sealed class SharedDataObjects
             o.IsDestroyed = true;
             _loaded.Remove(o);
         }
-        try { o.OnDestroyed(); }
+        try { o.CallDestroyed(); }
         catch (Exception e) { _engine.Log.Error($"{o.GetType().Name}.OnDestroyed threw {e.GetType().Name}: {e.Message}"); }
     }
 }

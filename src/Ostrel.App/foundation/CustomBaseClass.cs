@@ -1,0 +1,33 @@
+using Ostrel.Platform;
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.App;
+
+/// <summary>Base of plain classes: the shared-object logging without a scene object.</summary>
+public abstract class CustomBaseClass
+{
+    public abstract bool DEBUG { get; }
+    public abstract string LOG_NAME { get; }
+
+    private static EngineLog? Log => Engine.CurrentOrNull?.Log;
+
+    protected void DebugLog(object? print, params object?[] format)
+    {
+        if (DEBUG) Log?.Info($" - - - >> [{LOG_NAME}] {LogMessage.Prepare(print, format)}");
+    }
+
+    protected void DebugLogAlways(object? print, params object?[] format) =>
+        Log?.Info($"[{LOG_NAME}] {LogMessage.Prepare(print, format)}");
+
+    protected void DebugLogWarning(object? print, params object?[] format) =>
+        Log?.Warning($"!![{LOG_NAME}] {LogMessage.Prepare(print, format)}");
+
+    protected void DebugLogError(object? print, params object?[] format) =>
+        Log?.Error($"[{LOG_NAME}] {LogMessage.Prepare(print, format)}");
+
+    protected void DebugLogError(object? print, Exception e) =>
+        Log?.Error($"[{LOG_NAME}] {print} {e.Message}-{e.Source}\n----------------\n{e.StackTrace}\n----------------\n");
+
+    protected void FireParameter(string event_name, AnalyticsParameter[] parameters) =>
+        Engine.CurrentOrNull?.Cloud.Analytics.LogEvent(event_name, parameters);
+}

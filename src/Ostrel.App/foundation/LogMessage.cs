@@ -1,0 +1,16 @@
+using System.Globalization;
+
+namespace Ostrel.App;
+
+/// <summary>Message preparation shared by every logging base.</summary>
+internal static class LogMessage
+{
+    /// <summary>With arguments the text is a composite format; without, it is taken as it stands (braces kept).</summary>
+    public static string Prepare(object? print, object?[]? format)
+    {
+        string text = Convert.ToString(print, CultureInfo.InvariantCulture) ?? "";
+        return format is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, text, format) : text;
+    }
+
+    public static string Summary(string message) => message.Length <= 20 ? message : message[..20];
+}
