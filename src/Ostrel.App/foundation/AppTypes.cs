@@ -1,0 +1,13 @@
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>Makes the app's component types nameable in scene data.</summary>
+public static class AppTypes
+{
+    public static void Register(Engine engine)
+    {
+        if (!engine.Types.Contains(typeof(EnableResponse)))
+            engine.Types.RegisterAssembly(typeof(AppTypes).Assembly);
+    }
+}

@@ -1,0 +1,12 @@
+using GameEvents;
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>When disabled, invokes its list with the world position of its own object.</summary>
+public class DisableResponseVector : Component
+{
+    public MyVector3Event Response = new();
+
+    protected override void OnDisabled() => Response.Invoke(Transform.Position);
+}

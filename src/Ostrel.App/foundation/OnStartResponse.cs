@@ -1,0 +1,11 @@
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>Invokes its list once, before its first frame.</summary>
+public class OnStartResponse : Component
+{
+    public ResponseList Response = new();
+
+    protected override void OnFirstFrame() => Response.Invoke();
+}
