@@ -18,9 +18,13 @@ public readonly record struct AnalyticsParameter
 /// <summary>The cloud backend's analytics: events with parameters, the user id, user properties, the current screen.</summary>
 public interface IAnalytics
 {
+    /// <summary>Records an event with its parameters; callable from any thread, never blocks on the network.</summary>
     void LogEvent(string name, params AnalyticsParameter[] parameters);
+    /// <summary>Sets the user id carried by later events (null clears it).</summary>
     void SetUserId(string? userId);
+    /// <summary>Sets a user property carried by later events (null removes it).</summary>
     void SetUserProperty(string name, string? value);
+    /// <summary>Reports the screen now shown.</summary>
     void SetCurrentScreen(string screenName, string? screenClass = null);
 }
 
