@@ -1,0 +1,7 @@
+namespace Ostrel.App;
+
+/// <summary>The content of build_info.dat, shipped beside the executable.</summary>
+public sealed class BuildInfo
+{
+    public int build_number;
+}

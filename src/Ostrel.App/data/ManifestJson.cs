@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// The manifest's reading rules: an absent member is the number 0 and an object without members, a number
+/// written as a string is parsed with a point, anything else reads as 0. Members keep their text order.
+/// </summary>
+internal static class ManifestJson
+{
+    /// <summary>The member's value, or an undefined element (read as an empty object) when it is absent.</summary>
+    public static JsonElement Member(JsonElement node, string name) =>
+        node.ValueKind == JsonValueKind.Object && node.TryGetProperty(name, out var value) ? value : default;
+
+    /// <summary>The object's members in text order; a value of another kind has none.</summary>
+    public static JsonElement.ObjectEnumerator Members(JsonElement node) =>
+        node.ValueKind == JsonValueKind.Object ? node.EnumerateObject() : default;
+
+    /// <summary>Read as double precision, stored as a 32-bit float.</summary>
+    public static float Number(JsonElement node, string name)
+    {
+        var value = Member(node, name);
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return value.TryGetDouble(out double d) ? (float)d : 0f;
+            case JsonValueKind.String:
+                return double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? (float)s : 0f;
+            default:
+                return 0f;
+        }
+    }
+}
