@@ -1,22 +1,26 @@
 namespace Ostrel.Platform;
 
+/// <summary>The screen's orientation, numbered as the app expects.</summary>
 public enum ScreenOrientation
 {
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
 }
 
+/// <summary>How the device is held, numbered as the app expects.</summary>
 public enum DeviceOrientation
 {
-    Unknown,
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
-    FaceUp,
-    FaceDown,
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    FaceUp = 5,
+    FaceDown = 6,
 }
 
 public enum InternetReachability
@@ -46,6 +50,37 @@ public sealed class DeviceInfo
     /// <summary>Asked of the host each time; a backend's network condition may answer it.</summary>
     public Func<InternetReachability> Reachability { get; set; } = () => InternetReachability.ViaLocalAreaNetwork;
     public InternetReachability InternetReachability => Reachability();
+
+    /// <summary>The preset the screen was last set from, if any.</summary>
+    public DevicePreset? Preset { get; private set; }
+
+    /// <summary>Takes a preset's screen, turned to landscape if asked.</summary>
+    public void ApplyPreset(DevicePreset preset, bool landscape = false)
+    {
+        Preset = preset;
+        Dpi = preset.Dpi;
+        if (landscape) SetScreenSize(preset.Height, preset.Width);
+        else SetScreenSize(preset.Width, preset.Height);
+    }
+
+    /// <summary>
+    /// A new screen size (the window was resized): the screen and the device turn to follow its shape, as a
+    /// phone turned in the hand does. A square counts as portrait.
+    /// </summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        bool landscape = width > height;
+        ScreenOrientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        DeviceOrientation = landscape ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+    }
+
+    /// <summary>Short messages over the app ("Tap back again to exit").</summary>
+    public Toasts Toasts { get; } = new();
+
+    public void ShowToast(string text, ToastLength length = ToastLength.Short) => Toasts.Show(text, length);
 
     public Action<string> OpenUrlHandler { get; set; } = _ => { };
     public Action MoveToBackgroundHandler { get; set; } = () => { };
