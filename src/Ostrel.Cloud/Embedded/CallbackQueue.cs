@@ -1,0 +1,44 @@
+namespace Ostrel.Cloud.Embedded;
+
+/// <summary>
+/// Runs the callbacks of one listener (or one subscriber) one at a time, in order, on thread-pool threads, each in
+/// the execution context captured when the listener was registered, so the app's engine context flows into it.
+/// </summary>
+internal sealed class CallbackQueue
+{
+    private readonly object _gate = new();
+    private readonly ExecutionContext? _context;
+    private readonly Action<Exception> _onError;
+    private Task _tail = Task.CompletedTask;
+
+    public CallbackQueue(ExecutionContext? context, Action<Exception> onError)
+    {
+        _context = context;
+        _onError = onError;
+    }
+
+    /// <summary>The caller's context, for a listener registered now.</summary>
+    public static ExecutionContext? CaptureCaller() => ExecutionContext.Capture();
+
+    public void Post(Action callback)
+    {
+        lock (_gate)
+        {
+            _tail = _tail.ContinueWith(_ => Run(callback), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        }
+    }
+
+    private void Run(Action callback)
+    {
+        try
+        {
+            if (_context is null) callback();
+            else ExecutionContext.Run(_context, static state => ((Action)state!)(), callback);
+        }
+        catch (Exception e)
+        {
+            _onError(e);
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Microsoft.Data.Sqlite;
+using Ostrel.Cloud.Core;
+using Ostrel.Cloud.Device;
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.Cloud.Embedded;
+
+/// <summary>
+/// What the services of one embedded backend share: the cloud folder and the device store (opened on first use,
+/// and again after a failure), the network gate, the time source, and the way every call is run: on the thread
+/// pool, through the gate, cancelled when the backend is disposed, with store failures turned into backend errors.
+/// </summary>
+internal sealed class CloudRuntime : IDisposable
+{
+    private readonly object _openGate = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private CloudFolder? _cloud;
+    private DeviceStore? _device;
+
+    public CloudRuntime(string deviceFolder, string cloudFolder, EmbeddedCloudOptions options)
+    {
+        DeviceFolder = Path.GetFullPath(deviceFolder);
+        CloudFolderPath = Path.GetFullPath(cloudFolder);
+        Options = options;
+        Time = options.Time;
+        Network = new NetworkGate(Time, options.SlowLatency, options.SlowBytesPerSecond, options.InitialCondition);
+    }
+
+    public string DeviceFolder { get; }
+    public string CloudFolderPath { get; }
+    public EmbeddedCloudOptions Options { get; }
+    public TimeProvider Time { get; }
+    public NetworkGate Network { get; }
+    public CancellationToken Stopping => _stopping.Token;
+    public bool IsStopped => _stopping.IsCancellationRequested;
+
+    /// <summary>Raised after a database write to this cloud by anyone in this process.</summary>
+    public event Action? CloudChanged;
+
+    /// <summary>The cloud folder; a failure to open it is a backend error.</summary>
+    public CloudFolder Cloud => Guard(OpenCloud);
+
+    /// <summary>The device store; a failure to open it is a backend error.</summary>
+    public DeviceStore Device => Guard(OpenDevice);
+
+    public CloudFolder OpenCloud()
+    {
+        lock (_openGate)
+        {
+            ObjectDisposedException.ThrowIf(IsStopped, this);
+            if (_cloud is null)
+            {
+                _cloud = new CloudFolder(CloudFolderPath);
+                _cloud.Changed += () => CloudChanged?.Invoke();
+            }
+            return _cloud;
+        }
+    }
+
+    public DeviceStore OpenDevice()
+    {
+        lock (_openGate)
+        {
+            ObjectDisposedException.ThrowIf(IsStopped, this);
+            return _device ??= new DeviceStore(DeviceFolder);
+        }
+    }
+
+    /// <summary>Runs a call on the thread pool: through the network gate when it is a network call, then the work.</summary>
+    public Task<T> Run<T>(Func<CancellationToken, Task<T>> work, CancellationToken ct, bool network = true) =>
+        Task.Run(async () =>
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, _stopping.Token);
+            var token = linked.Token;
+            try
+            {
+                if (network) await Network.PassAsync(token).ConfigureAwait(false);
+                token.ThrowIfCancellationRequested();
+                return await work(token).ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException) when (IsStopped)
+            {
+                throw new OperationCanceledException("The backend was shut down", token);
+            }
+            catch (Exception e) when (Translate(e) is { } translated)
+            {
+                throw translated;
+            }
+        });
+
+    public Task Run(Func<CancellationToken, Task> work, CancellationToken ct, bool network = true) =>
+        Run<bool>(async t => { await work(t).ConfigureAwait(false); return true; }, ct, network);
+
+    /// <summary>Starts background work that does not carry the caller's execution context.</summary>
+    public void StartBackground(Func<Task> work)
+    {
+        if (ExecutionContext.IsFlowSuppressed())
+        {
+            _ = Task.Run(work);
+            return;
+        }
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(work);
+    }
+
+    /// <summary>A real-time repeating timer that does not carry the caller's execution context.</summary>
+    public ITimer StartTimer(Action tick, TimeSpan interval)
+    {
+        if (ExecutionContext.IsFlowSuppressed()) return TimeProvider.System.CreateTimer(_ => tick(), null, interval, interval);
+        using (ExecutionContext.SuppressFlow()) return TimeProvider.System.CreateTimer(_ => tick(), null, interval, interval);
+    }
+
+    public void Log(string line)
+    {
+        try { Options.Log?.Invoke("[EmbeddedCloud] " + line); }
+        catch (Exception) { /* the host's log must not take the backend down */ }
+    }
+
+    public void LogCallbackError(Exception e) => Log($"A callback threw {e.GetType().Name}: {e.Message}");
+
+    private T Guard<T>(Func<T> open)
+    {
+        try { return open(); }
+        catch (ObjectDisposedException) when (IsStopped) { throw new OperationCanceledException("The backend was shut down"); }
+        catch (Exception e) when (Translate(e) is { } translated) { throw translated; }
+    }
+
+    /// <summary>Store and file failures as backend errors; backend errors and cancellations as they are.</summary>
+    public static CloudException? Translate(Exception e) => e switch
+    {
+        CloudException or OperationCanceledException => null,
+        SqliteException s => new CloudException(CloudErrorCode.Internal, "The backend's database failed: " + s.Message, s),
+        IOException or UnauthorizedAccessException => new CloudException(CloudErrorCode.Internal, "A backend file operation failed: " + e.Message, e),
+        _ => null,
+    };
+
+    public void Dispose()
+    {
+        lock (_openGate)
+        {
+            if (IsStopped) return;
+            _stopping.Cancel();
+            _cloud?.Dispose();
+            _device?.Dispose();
+        }
+    }
+}
