@@ -1,0 +1,127 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Ostrel.Platform;
+
+/// <summary>
+/// A bundle's zip archive opened for reading: entry names checked, entry count and read sizes bounded.
+/// Not thread-safe; one reader at a time.
+/// </summary>
+internal sealed class BundleArchive : IDisposable
+{
+    private readonly ZipArchive _zip;
+    private readonly BundleLimits _limits;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    private long _bytesRead;
+
+    private BundleArchive(ZipArchive zip, BundleLimits limits)
+    {
+        _zip = zip;
+        _limits = limits;
+    }
+
+    public IReadOnlyCollection<string> EntryNames => _entries.Keys;
+
+    public static BundleArchive Open(Stream stream, BundleLimits limits)
+    {
+        ZipArchive zip;
+        try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+        catch (InvalidDataException e) { throw new BundleFormatException($"not a zip archive ({e.Message})", e); }
+        var archive = new BundleArchive(zip, limits);
+        try
+        {
+            if (zip.Entries.Count > limits.MaxEntries)
+                throw new BundleFormatException($"{zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
+            foreach (var e in zip.Entries)
+            {
+                string name = e.FullName;
+                if (NameFault(name) is { } fault) throw new BundleFormatException($"entry \"{Printable(name)}\" refused: {fault}");
+                if (name.EndsWith('/')) continue; // a folder
+                if (!archive._entries.TryAdd(name, e)) throw new BundleFormatException($"entry \"{name}\" is in the archive twice");
+            }
+            return archive;
+        }
+        catch
+        {
+            archive.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Why an entry name is refused, or null. Names are relative paths of plain segments joined by '/'.</summary>
+    public static string? NameFault(string name)
+    {
+        if (name.Length == 0) return "empty name";
+        if (name.Length > 512) return "name longer than 512 characters";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "control character in the name";
+        if (name.Contains('\\')) return "backslash in the name";
+        if (name[0] == '/') return "absolute path";
+        if (name.Contains(':')) return "drive or stream name";
+        string body = name.EndsWith('/') ? name[..^1] : name;
+        foreach (var part in body.Split('/'))
+        {
+            if (part.Length == 0) return "empty path segment";
+            if (part is "." or "..") return "path leaves the archive root";
+        }
+        return null;
+    }
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    public byte[] ReadBytes(string name)
+    {
+        if (!_entries.TryGetValue(name, out var entry)) throw new BundleFormatException($"{name}: no such entry");
+        long cap = Math.Min(_limits.MaxEntryBytes, _limits.MaxTotalBytes - _bytesRead);
+        // The declared size is only a hint for a quick refusal; the bound that counts is on the bytes read.
+        if (entry.Length > cap) throw TooLarge(name, cap);
+        using var s = OpenEntry(entry, name);
+        var buffer = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), cap));
+        var chunk = new byte[81920];
+        long total = 0;
+        try
+        {
+            int n;
+            while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                total += n;
+                if (total > cap) throw TooLarge(name, cap);
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (InvalidDataException e) { throw new BundleFormatException($"{name}: damaged entry ({e.Message})", e); }
+        _bytesRead += total;
+        return buffer.ToArray();
+    }
+
+    public string ReadText(string name)
+    {
+        var bytes = ReadBytes(name);
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { throw new BundleFormatException($"{name}: not UTF-8 text"); }
+    }
+
+    private static Stream OpenEntry(ZipArchiveEntry entry, string name)
+    {
+        try { return entry.Open(); }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+        {
+            throw new BundleFormatException($"{name}: cannot be read ({e.Message})", e);
+        }
+    }
+
+    private BundleFormatException TooLarge(string name, long cap) =>
+        cap < _limits.MaxEntryBytes
+            ? new BundleFormatException($"{name}: the archive holds more than {_limits.MaxTotalBytes} bytes in all")
+            : new BundleFormatException($"{name}: larger than {_limits.MaxEntryBytes} bytes");
+
+    private static string Printable(string name)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in name.Length > 80 ? name[..80] + "..." : name)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
+    }
+
+    public void Dispose() => _zip.Dispose();
+}

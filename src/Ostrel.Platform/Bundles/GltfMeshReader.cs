@@ -1,0 +1,104 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+
+namespace Ostrel.Platform;
+
+/// <summary>
+/// Reads a bundle's glTF (.gltf with its buffers inside the same archive, or .glb) into one mesh: the triangles
+/// of every mesh node of the default scene, placed by the node's world transform.
+/// </summary>
+internal static class GltfMeshReader
+{
+    private const int MaxNodeDepth = 64;
+
+    public static Mesh Read(string name, string path, BundleArchive archive, BundleLimits limits)
+    {
+        string folder = path.Contains('/') ? path[..(path.LastIndexOf('/') + 1)] : "";
+        ModelRoot model;
+        try
+        {
+            var context = ReadContext.Create(uri => archive.ReadBytes(Satellite(folder, uri, path, archive)));
+            context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            using var s = new MemoryStream(archive.ReadBytes(path), writable: false);
+            model = context.ReadSchema2(s);
+        }
+        catch (BundleFormatException) { throw; }
+        catch (Exception e) { throw new BundleFormatException($"{path}: not a valid glTF model ({e.Message})", e); }
+
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        try
+        {
+            if (scene is not null)
+                foreach (var node in scene.VisualChildren) AddNode(node, 0);
+        }
+        catch (BundleFormatException) { throw; }
+        catch (Exception e) { throw new BundleFormatException($"{path}: not a valid glTF model ({e.Message})", e); }
+        if (t.Count == 0) throw new BundleFormatException($"{path}: no triangles");
+        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]);
+
+        void AddNode(Node node, int depth)
+        {
+            if (depth > MaxNodeDepth) throw new BundleFormatException($"{path}: nodes nested deeper than {MaxNodeDepth}");
+            if (node.Mesh is not null)
+            {
+                var world = node.WorldMatrix;
+                foreach (var prim in node.Mesh.Primitives) AddPrimitive(prim, world);
+            }
+            foreach (var child in node.VisualChildren) AddNode(child, depth + 1);
+        }
+
+        void AddPrimitive(MeshPrimitive prim, Matrix4x4 world)
+        {
+            var positions = prim.GetVertexAccessor("POSITION")?.AsVector3Array();
+            if (positions is null) return;
+            var tris = prim.GetTriangleIndices().ToArray();
+            if (tris.Length == 0) return;
+            if (v.Count + positions.Count > limits.MaxMeshVertices)
+                throw new BundleFormatException($"{path}: more than {limits.MaxMeshVertices} vertices");
+            var normals = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
+            var uvs = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            int b = v.Count;
+            for (int i = 0; i < positions.Count; i++)
+            {
+                v.Add(Vector3.Transform(positions[i], world));
+                n.Add(normals is not null && i < normals.Count ? SafeNormal(Vector3.TransformNormal(normals[i], world)) : Vector3.Zero);
+                uv.Add(uvs is not null && i < uvs.Count ? uvs[i] : Vector2.Zero);
+            }
+            foreach (var (a, c, d) in tris)
+            {
+                if ((uint)a >= positions.Count || (uint)c >= positions.Count || (uint)d >= positions.Count)
+                    throw new BundleFormatException($"{path}: triangle index out of range");
+                t.Add(b + a);
+                t.Add(b + c);
+                t.Add(b + d);
+            }
+            if (normals is null) FaceNormals(b, t.Count - tris.Length * 3);
+        }
+
+        // Parts without normals get the average of their faces' normals.
+        void FaceNormals(int firstVertex, int firstIndex)
+        {
+            for (int i = firstIndex; i < t.Count; i += 3)
+            {
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                for (int k = 0; k < 3; k++) n[t[i + k]] += face;
+            }
+            for (int i = firstVertex; i < v.Count; i++) n[i] = SafeNormal(n[i]);
+        }
+    }
+
+    private static Vector3 SafeNormal(Vector3 x) => x.LengthSquared() > 1e-20f ? Vector3.Normalize(x) : Vector3.UnitY;
+
+    private static string Satellite(string folder, string uri, string path, BundleArchive archive)
+    {
+        string entry = folder + Uri.UnescapeDataString(uri);
+        if (BundleArchive.NameFault(entry) is { } fault)
+            throw new BundleFormatException($"{path}: buffer \"{uri}\" refused: {fault}");
+        if (!archive.Contains(entry)) throw new BundleFormatException($"{path}: buffer \"{uri}\" is not in the bundle");
+        return entry;
+    }
+}
