@@ -32,8 +32,9 @@ public abstract class Component : EngineObject
 
     internal bool Created;
     internal bool FirstFrameDone;
-    internal bool InUpdateList;
-    internal bool InLateUpdateList;
+    // Index in the engine's update lists, -1 when not in them.
+    internal int UpdateSlot = -1;
+    internal int LateSlot = -1;
 
     /// <summary>The object's name, or "none" once the object is gone.</summary>
     public string SceneObjectName => SceneObject.IsAlive() ? SceneObject.Name : "none";

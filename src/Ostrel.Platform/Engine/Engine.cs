@@ -10,6 +10,11 @@ namespace Ostrel.Platform;
 public sealed class Engine : IDisposable
 {
     private static readonly AsyncLocal<Engine?> CurrentEngine = new();
+    // With one engine alive (the app's normal case) Current needs no flow lookup; that lookup would dominate
+    // a named-event raise. With several alive (tests side by side) each flow's own engine is used.
+    private static Engine? _sole;
+    private static int _alive;
+    private static readonly object AliveGate = new();
 
     public Engine(IClock clock)
     {
@@ -21,13 +26,18 @@ public sealed class Engine : IDisposable
         SharedData = new SharedDataObjects(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         CurrentEngine.Value = this;
+        lock (AliveGate)
+        {
+            _alive++;
+            _sole = _alive == 1 ? this : null;
+        }
     }
 
     /// <summary>The engine of the running flow: set by the engine's constructor and by every frame step, and
     /// carried into tasks and threads started from it.</summary>
-    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running on this flow");
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running on this flow");
 
-    public static Engine? CurrentOrNull => CurrentEngine.Value;
+    public static Engine? CurrentOrNull => Volatile.Read(ref _sole) ?? CurrentEngine.Value;
 
     public FrameTime Time { get; }
     public EngineLog Log { get; } = new();
@@ -106,8 +116,17 @@ public sealed class Engine : IDisposable
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class => FindAll<T>(includeInactive).FirstOrDefault();
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        lock (AliveGate)
+        {
+            _alive--;
+            _sole = null; // the survivor, if any, is found through its flow again
+        }
         Routines.StopAll();
         Scenes.UnloadAll();
         Log.Dispose();

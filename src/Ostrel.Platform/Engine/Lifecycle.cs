@@ -66,18 +66,24 @@ internal sealed class Lifecycle
     private void Enable(Component c)
     {
         c.IsActiveAndEnabled = true;
-        var (update, late) = Overrides.GetOrAdd(c.GetType(), FindOverrides);
-        if (update && !c.InUpdateList) { c.InUpdateList = true; _updates.Add(c); }
-        if (late && !c.InLateUpdateList) { c.InLateUpdateList = true; _lateUpdates.Add(c); }
-        if (!c.FirstFrameDone) _pendingFirstFrame.Add(c);
+        // Updates start after the first frame call; a component enabled again joins at the end of the order.
+        if (c.FirstFrameDone) JoinUpdates(c);
+        else _pendingFirstFrame.Add(c);
         Call(c, static x => x.CallEnabled(), "OnEnabled");
+    }
+
+    private void JoinUpdates(Component c)
+    {
+        var (update, late) = Overrides.GetOrAdd(c.GetType(), FindOverrides);
+        if (update && c.UpdateSlot < 0) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (late && c.LateSlot < 0) { c.LateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
     }
 
     private void Disable(Component c)
     {
         c.IsActiveAndEnabled = false;
-        if (c.InUpdateList) { c.InUpdateList = false; _updateHoles = true; }
-        if (c.InLateUpdateList) { c.InLateUpdateList = false; _lateHoles = true; }
+        if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles = true; }
+        if (c.LateSlot >= 0) { _lateUpdates[c.LateSlot] = null; c.LateSlot = -1; _lateHoles = true; }
         Call(c, static x => x.CallDisabled(), "OnDisabled");
     }
 
@@ -93,6 +99,7 @@ internal sealed class Lifecycle
                 if (c.FirstFrameDone || !c.IsActiveAndEnabled) continue;
                 c.FirstFrameDone = true;
                 Call(c, static x => x.CallFirstFrame(), "OnFirstFrame");
+                if (c.IsActiveAndEnabled) JoinUpdates(c);
             }
         }
     }
@@ -100,26 +107,42 @@ internal sealed class Lifecycle
     public void RunUpdates()
     {
         _walkingUpdates = true;
-        int count = _updates.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _updates[i];
-            if (c is null || !c.InUpdateList || !c.FirstFrameDone) continue;
-            try { c.CallUpdate(); }
-            catch (Exception e) { Report(c, "OnUpdate", e); }
-        }
+        Walk(_updates, late: false);
         _walkingUpdates = false;
     }
 
     public void RunLateUpdates()
     {
-        int count = _lateUpdates.Count;
-        for (int i = 0; i < count; i++)
+        _walkingUpdates = true;
+        Walk(_lateUpdates, late: true);
+        _walkingUpdates = false;
+    }
+
+    // The hot loop of every frame. The list is only compacted at the end of the frame, so the span stays
+    // valid; components added meanwhile land past the count taken here and wait for the next frame. The
+    // try sits outside the loop so the loop itself stays tight; a throw resumes at the next component.
+    private void Walk(List<Component?> list, bool late)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = _lateUpdates[i];
-            if (c is null || !c.InLateUpdateList || !c.FirstFrameDone) continue;
-            try { c.CallLateUpdate(); }
-            catch (Exception e) { Report(c, "OnLateUpdate", e); }
+            try
+            {
+                if (late)
+                {
+                    for (; i < items.Length; i++) items[i]?.CallLateUpdate();
+                }
+                else
+                {
+                    for (; i < items.Length; i++) items[i]?.CallUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(items[i]!, late ? "OnLateUpdate" : "OnUpdate", e);
+                i++;
+            }
         }
     }
 
@@ -133,8 +156,21 @@ internal sealed class Lifecycle
             foreach (var o in batch) DestroyNow(o);
         }
         if (_walkingUpdates) return;
-        if (_updateHoles) { _updates.RemoveAll(static c => c is null || !c.InUpdateList); _updateHoles = false; }
-        if (_lateHoles) { _lateUpdates.RemoveAll(static c => c is null || !c.InLateUpdateList); _lateHoles = false; }
+        if (_updateHoles) { Compact(_updates, late: false); _updateHoles = false; }
+        if (_lateHoles) { Compact(_lateUpdates, late: true); _lateHoles = false; }
+    }
+
+    private static void Compact(List<Component?> list, bool late)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            if (late) c.LateSlot = w; else c.UpdateSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     public void RequestDestroy(EngineObject o)

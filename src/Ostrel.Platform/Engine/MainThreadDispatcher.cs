@@ -22,6 +22,7 @@ public sealed class MainThreadDispatcher
     internal void Drain()
     {
         // Only what was queued before this frame began; work queued by the work itself waits a frame.
+        if (_queue.IsEmpty) return;
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {

@@ -16,10 +16,20 @@ public class ResponseList
 
     public void Invoke()
     {
-        foreach (var c in _calls)
+        var calls = _calls;
+        int i = 0;
+        // The try wraps the loop, not each call, so the common path stays tight; a throw resumes after the call.
+        while (i < calls.Length)
         {
-            try { c(); }
-            catch (Exception e) { ResponseErrors.Report(e); }
+            try
+            {
+                for (; i < calls.Length; i++) calls[i]();
+            }
+            catch (Exception e)
+            {
+                ResponseErrors.Report(e);
+                i++;
+            }
         }
     }
 }
@@ -39,10 +49,19 @@ public class ResponseList<T>
 
     public void Invoke(T value)
     {
-        foreach (var c in _calls)
+        var calls = _calls;
+        int i = 0;
+        while (i < calls.Length)
         {
-            try { c(value); }
-            catch (Exception e) { ResponseErrors.Report(e); }
+            try
+            {
+                for (; i < calls.Length; i++) calls[i](value);
+            }
+            catch (Exception e)
+            {
+                ResponseErrors.Report(e);
+                i++;
+            }
         }
     }
 }
