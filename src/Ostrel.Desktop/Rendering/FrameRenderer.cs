@@ -1,0 +1,81 @@
+using System.Numerics;
+using Ostrel.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PCamera = Ostrel.Platform.Camera;
+
+namespace Ostrel.Desktop;
+
+/// <summary>
+/// One frame of the engine's picture: cameras that draw into textures first, then the screen's cameras in
+/// depth order with their canvases, the overlay canvases, and the toast.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UIRenderer _ui;
+
+    public FrameRenderer(string fontFolder, EngineLog log)
+    {
+        _textures = new TextureCache(log);
+        _fonts = new FontCache(fontFolder);
+        _scene = new SceneRenderer(_textures);
+        _ui = new UIRenderer(_fonts, _textures);
+    }
+
+    public void Render(Engine engine, Raylib_cs.RenderTexture2D screen)
+    {
+        var cameras = PCamera.AllEnabled(engine);
+        var canvases = UILayout.RootCanvases(engine);
+
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is not { } rt) continue;
+            var target = _textures.Target(rt);
+            var size = new Vector2(rt.Width, rt.Height);
+            RL.BeginTextureMode(target);
+            BeginOpaqueBlending();
+            DrawCamera(engine, cam, size, canvases);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+        }
+
+        var screenSize = new Vector2(screen.Texture.Width, screen.Texture.Height);
+        RL.BeginTextureMode(screen);
+        BeginOpaqueBlending();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var cam in cameras)
+            if (cam.targetTexture is null) DrawCamera(engine, cam, screenSize, canvases);
+        foreach (var canvas in canvases)
+            if (canvas.camera is null) _ui.Draw(canvas, screenSize);
+        if (engine.Device.Toasts.Current(engine.Time.RealTimeSinceStartup) is { } toast) _ui.DrawToast(toast, screenSize);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Colour blends as usual, but coverage adds up instead of being blended like a colour, so translucent
+    /// drawing leaves the target opaque where it was.
+    /// </summary>
+    private static void BeginOpaqueBlending()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void DrawCamera(Engine engine, PCamera cam, Vector2 size, IReadOnlyList<Canvas> canvases)
+    {
+        _scene.Draw(engine, cam, size);
+        foreach (var canvas in canvases)
+            if (ReferenceEquals(canvas.camera, cam)) _ui.Draw(canvas, size);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

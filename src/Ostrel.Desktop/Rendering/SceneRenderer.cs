@@ -1,0 +1,188 @@
+using System.Numerics;
+using Ostrel.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PCamera = Ostrel.Platform.Camera;
+using PColor = Ostrel.Platform.Color;
+using PMaterial = Ostrel.Platform.Material;
+
+namespace Ostrel.Desktop;
+
+/// <summary>
+/// Draws what one camera sees: meshes and lines of the layers in its mask, opaque ones first, then transparent
+/// ones back to front. Geometry goes through the library's immediate mode with lighting and texture offsets
+/// worked out per vertex, which keeps it free of shader set-up and fast enough for a viewer's scenes.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private const int VerticesPerChunk = 3000;
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    private readonly TextureCache _textures;
+
+    public SceneRenderer(TextureCache textures) => _textures = textures;
+
+    /// <summary>Clears as the camera asks and draws its view into the current target of that pixel size.</summary>
+    public unsafe void Draw(Engine engine, PCamera camera, Vector2 size)
+    {
+        switch (camera.clearFlags)
+        {
+            case CameraClear.SolidColor:
+                RL.ClearBackground(camera.backgroundColor.ToRaylib());
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+        }
+        if (camera.cullingMask == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projection = camera.ProjectionMatrix(size.X / size.Y);
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = camera.ViewMatrix;
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        // The view flips handedness, so winding flips too; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+
+        var light = engine.FindAll<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        var lighting = light is null
+            ? new Lighting(DefaultLightDirection, PColor.White, 1f, 0.45f)
+            : new Lighting(Vector3.Normalize(light.Transform.Forward), light.color, light.intensity, light.ambient);
+
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var transparent = new List<(float Distance, Action Draw)>();
+
+        foreach (var r in engine.FindAll<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || !r.visible || r.mesh is null || !camera.Sees(r.SceneObject)) continue;
+            var material = r.material ?? new PMaterial();
+            if (material.transparent || material.color.A < 1f)
+            {
+                var rr = r;
+                transparent.Add((Vector3.Dot(r.Transform.Position - eye, forward), () => DrawMesh(rr, material, lighting)));
+            }
+            else DrawMesh(r, material, lighting);
+        }
+        foreach (var line in engine.FindAll<LineRenderer>())
+        {
+            if (!line.IsActiveAndEnabled || line.positions.Length < 2 || !camera.Sees(line.SceneObject)) continue;
+            var l = line;
+            var pts = l.WorldPositions();
+            var centre = pts.Aggregate(Vector3.Zero, (a, b) => a + b) / pts.Length;
+            transparent.Add((Vector3.Dot(centre - eye, forward), () => DrawLine(l, pts, camera)));
+        }
+        if (transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, draw) in transparent.OrderByDescending(t => t.Distance)) draw();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private readonly record struct Lighting(Vector3 Direction, PColor Color, float Intensity, float Ambient);
+
+    private uint TextureId(PMaterial m) =>
+        m.mainTexture is { } t && _textures.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+
+    private void DrawMesh(MeshRenderer r, PMaterial material, Lighting light)
+    {
+        var mesh = r.mesh!;
+        var world = r.Transform.LocalToWorld;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var scale = material.mainTextureScale;
+        var offset = material.mainTextureOffset;
+        bool lit = material.shader == ShaderKind.Lit;
+        var baseColor = material.color;
+
+        Rlgl.SetTexture(TextureId(material));
+        var tris = mesh.Triangles;
+        for (int start = 0; start < tris.Length; start += VerticesPerChunk)
+        {
+            int end = Math.Min(tris.Length, start + VerticesPerChunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = start; k < end; k++)
+            {
+                int i = tris[k];
+                var c = baseColor;
+                if (lit)
+                {
+                    var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix));
+                    float diffuse = MathF.Max(0f, Vector3.Dot(n, -light.Direction)) * light.Intensity;
+                    float f = Math.Clamp(light.Ambient + diffuse * (1f - light.Ambient), 0f, 1.5f);
+                    c = new PColor(c.R * light.Color.R * f, c.G * light.Color.G * f, c.B * light.Color.B * f, c.A);
+                }
+                var rc = c.ToRaylib();
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                var uv = mesh.UV[i] * scale + offset;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var p = Vector3.Transform(mesh.Vertices[i], world);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLine(LineRenderer line, Vector3[] pts, PCamera camera)
+    {
+        var material = line.material ?? new PMaterial { shader = ShaderKind.Unlit };
+        int n = pts.Length;
+        var lengths = new float[n];
+        for (int i = 1; i < n; i++) lengths[i] = lengths[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        float total = MathF.Max(lengths[^1], 1e-6f);
+        var left = new Vector3[n];
+        var right = new Vector3[n];
+        var eye = camera.Transform.Position;
+        for (int i = 0; i < n; i++)
+        {
+            var tangent = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
+            var toEye = camera.orthographic ? -camera.Transform.Forward : eye - pts[i];
+            var side = Vector3.Cross(tangent, toEye);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitY;
+            float t = lengths[i] / total;
+            float w = line.startWidth + (line.endWidth - line.startWidth) * t;
+            left[i] = pts[i] + side * (w / 2);
+            right[i] = pts[i] - side * (w / 2);
+        }
+        var scale = material.mainTextureScale;
+        var offset = material.mainTextureOffset;
+        Rlgl.SetTexture(TextureId(material));
+        Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        void V(Vector3 p, float u, float v)
+        {
+            var c = PColor.Lerp(line.startColor, line.endColor, u).Times(material.color).ToRaylib();
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u * scale.X + offset.X, v * scale.Y + offset.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        for (int i = 0; i < n - 1; i++)
+        {
+            float u0 = lengths[i] / total, u1 = lengths[i + 1] / total;
+            V(left[i], u0, 0); V(right[i], u0, 1); V(right[i + 1], u1, 1);
+            V(left[i], u0, 0); V(right[i + 1], u1, 1); V(left[i + 1], u1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ostrel.App;
+using Ostrel.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ostrel.Desktop;
+
+/// <summary>
+/// The desktop host: an engine on the real clock, shown in a window that stands for the device's screen at a
+/// scale. Each frame feeds the window's input, steps the engine, draws its picture at the screen's full
+/// resolution and shows it scaled in the window. A scripted run saves its screenshots and stops by itself.
+/// </summary>
+public sealed class Viewer : IDisposable
+{
+    public const string SplashScenePath = "Scenes/splash.json";
+
+    private readonly ViewerOptions _options;
+    private readonly List<ScheduledShot> _pendingShots;
+    private FrameRenderer? _renderer;
+    private RenderTexture2D _screen;
+    /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
+    private float _scale = 1f;
+    /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
+    private float _shown = 1f;
+    private bool _windowOpen;
+
+    public Viewer(ViewerOptions options)
+    {
+        _options = options;
+        _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
+        Engine = CreateEngine(options);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Where the viewer's shipped files are (fonts, built-in scenes).</summary>
+    public static string AppFolder => AppContext.BaseDirectory;
+
+    /// <summary>The engine with the device, the log, the component types and the built-in scenes set up.</summary>
+    public static Engine CreateEngine(ViewerOptions o)
+    {
+        var engine = new Engine(new RealClock());
+        engine.MakeCurrent();
+        engine.Log.AddSink(new ConsoleLogSink());
+
+        var device = engine.Device;
+        device.ApplyPreset(o.Device, o.Landscape);
+        var (w, h) = o.ScreenSize;
+        device.SetScreenSize(w, h);
+        device.PersistentDataPath = Path.GetFullPath(o.DataDir ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel"));
+        Directory.CreateDirectory(device.PersistentDataPath);
+        device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
+        if (o.Offline) device.Reachability = () => InternetReachability.NotReachable;
+        engine.Log.AddSink(new FileLogSink(Path.Combine(device.PersistentDataPath, "ostrel.log")));
+
+        RenderingSceneValues.Register(engine);
+        try { AppTypes.Register(engine); }
+        catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
+
+        string scenePath = o.ScenePath is { } custom ? Path.GetFullPath(custom) : Path.Combine(AppFolder, SplashScenePath);
+        try
+        {
+            engine.Scenes.RegisterBuiltIn(SceneDocument.Parse(File.ReadAllText(scenePath), scenePath));
+        }
+        catch (Exception e) when (e is IOException or SceneLoadException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Start scene '{scenePath}' could not be read: {e.Message}");
+        }
+        return engine;
+    }
+
+    /// <summary>Opens the window and runs until it is closed or the scripted run is over. Returns the exit code.</summary>
+    public int Run()
+    {
+        OpenWindow();
+        var device = Engine.Device;
+        device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
+        bool scripted = _options.StopAtSeconds is not null;
+        device.OpenUrlHandler = url => OpenUrl(url, scripted);
+        if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
+
+        var input = InputSystem.Of(Engine);
+        int exit = 0;
+        int fps = -2;
+        while (!RL.WindowShouldClose())
+        {
+            if (Engine.Time.TargetFrameRate != fps)
+            {
+                fps = Engine.Time.TargetFrameRate;
+                RL.SetTargetFPS(fps > 0 ? fps : 60);
+            }
+            FollowWindowSize();
+            var dest = ScreenPlacement();
+            WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
+            input.Process();
+            Engine.Step();
+
+            _renderer!.Render(Engine, _screen);
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+            RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            RL.EndDrawing();
+
+            double t = Engine.Time.Time;
+            while (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
+            {
+                if (!SaveScreenshot(_pendingShots[0].Path)) exit = 1;
+                _pendingShots.RemoveAt(0);
+            }
+            if (_options.StopAtSeconds is { } stop && t >= stop)
+            {
+                if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
+                break;
+            }
+        }
+        return exit;
+    }
+
+    private void OpenWindow()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var device = Engine.Device;
+        string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
+        RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        _windowOpen = true;
+        RL.SetExitKey(KeyboardKey.Null);
+
+        int monitor = RL.GetCurrentMonitor();
+        float mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        _scale = _options.Scale ?? (mw > 0 && mh > 0
+            ? Math.Min(1f, Math.Min(mw * 0.9f / device.ScreenWidth, mh * 0.85f / device.ScreenHeight))
+            : 0.5f);
+        int ww = Math.Max(64, (int)MathF.Round(device.ScreenWidth * _scale));
+        int wh = Math.Max(64, (int)MathF.Round(device.ScreenHeight * _scale));
+        RL.SetWindowSize(ww, wh);
+        RL.SetWindowMinSize(160, 160);
+        if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
+
+        _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
+        MakeScreen();
+    }
+
+    private void MakeScreen()
+    {
+        if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
+        _screen = RL.LoadRenderTexture(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+        RL.SetTextureFilter(_screen.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    /// <summary>A resized window is a new screen: its size in screen pixels, turned to follow the window's shape.</summary>
+    private void FollowWindowSize()
+    {
+        if (!RL.IsWindowResized()) return;
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        var device = Engine.Device;
+        // The window's own size, rounded: not a change of the screen.
+        if (ww == (int)MathF.Round(device.ScreenWidth * _scale) && wh == (int)MathF.Round(device.ScreenHeight * _scale)) return;
+        int w = (int)MathF.Round(ww / _scale), h = (int)MathF.Round(wh / _scale);
+        if (w < 16 || h < 16 || (w == Engine.Device.ScreenWidth && h == Engine.Device.ScreenHeight)) return;
+        Engine.Device.SetScreenSize(w, h);
+        MakeScreen();
+    }
+
+    /// <summary>Where the screen's picture goes in the window: scaled to fit, centred.</summary>
+    private Rectangle ScreenPlacement()
+    {
+        float ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        float sw = _screen.Texture.Width, sh = _screen.Texture.Height;
+        float s = Math.Min(ww / sw, wh / sh);
+        if (s > 0) _shown = s;
+        s = _shown;
+        return new Rectangle((ww - sw * s) / 2, (wh - sh * s) / 2, sw * s, sh * s);
+    }
+
+    /// <summary>Saves the screen's last picture at full resolution as a PNG at the path asked for.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var image = RL.LoadImageFromTexture(_screen.Texture);
+            RL.ImageFlipVertical(ref image);
+            // The screen is opaque; keep translucent drawing from leaving holes in the file.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok) Console.WriteLine($"screenshot: {full}");
+            else Engine.Log.Error($"Screenshot could not be written to '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Engine.Log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void OpenUrl(string url, bool scripted)
+    {
+        if (scripted || !(url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            Engine.Log.Info($"Open URL: {url}");
+            return;
+        }
+        try { Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Engine.Log.Warning($"Open URL '{url}' failed: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_windowOpen)
+        {
+            _renderer?.Dispose();
+            if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
+            RL.CloseWindow();
+            _windowOpen = false;
+        }
+        Engine.Dispose();
+    }
+}

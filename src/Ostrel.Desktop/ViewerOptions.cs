@@ -1,0 +1,124 @@
+using System.Globalization;
+using Ostrel.Platform;
+
+namespace Ostrel.Desktop;
+
+/// <summary>A screenshot of a scripted run: saved once the run's frame time reaches <see cref="AtSeconds"/>.</summary>
+public sealed record ScheduledShot(double AtSeconds, string Path);
+
+/// <summary>A command line that cannot be run; the message says what is wrong.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>The viewer's command line.</summary>
+public sealed class ViewerOptions
+{
+    public const string Usage = """
+        ostrel [options]
+          --data DIR          data folder (store, log, downloaded content)
+          --cloud DIR         folder of the embedded cloud
+          --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
+          --landscape         hold the device in landscape
+          --width W --height H  the device's screen in pixels instead of the preset's
+          --scale S           window pixels per screen pixel (default: fit the display)
+          --offline           start without network
+          --scene FILE        show this scene document instead of the built-in start
+          --run-seconds N     run N seconds of frame time, then exit
+          --screenshot FILE   save a PNG of the screen when the run ends
+          --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
+          --help              this text
+        """;
+
+    public string? DataDir { get; private set; }
+    public string? CloudDir { get; private set; }
+    public DevicePreset Device { get; private set; } = DevicePreset.Phone;
+    public bool Landscape { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public float? Scale { get; private set; }
+    public bool Offline { get; private set; }
+    public string? ScenePath { get; private set; }
+    public double? RunSeconds { get; private set; }
+    public string? FinalScreenshot { get; private set; }
+    public List<ScheduledShot> Shots { get; } = new();
+    public bool Help { get; private set; }
+
+    /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
+    public (int Width, int Height) ScreenSize
+    {
+        get
+        {
+            int w = Width ?? Device.Width, h = Height ?? Device.Height;
+            return Landscape && w < h ? (h, w) : (w, h);
+        }
+    }
+
+    /// <summary>When the run stops by itself: the run time, else the last shot; null runs until the window closes.</summary>
+    public double? StopAtSeconds => RunSeconds ?? (Shots.Count > 0 ? Shots.Max(s => s.AtSeconds) : null);
+
+    public static ViewerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ViewerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data": o.DataDir = Value(); break;
+                case "--cloud": o.CloudDir = Value(); break;
+                case "--device":
+                    string name = Value();
+                    o.Device = DevicePreset.Find(name)
+                        ?? throw new OptionsException($"--device: unknown device \"{name}\" (phone, tall or tablet)");
+                    break;
+                case "--landscape": o.Landscape = true; break;
+                case "--width": o.Width = Pixels(a, Value()); break;
+                case "--height": o.Height = Pixels(a, Value()); break;
+                case "--scale":
+                    float s = Number(a, Value());
+                    if (s is < 0.05f or > 4f) throw new OptionsException("--scale: from 0.05 to 4");
+                    o.Scale = s;
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--scene": o.ScenePath = Value(); break;
+                case "--run-seconds":
+                    double n = Number(a, Value());
+                    if (n <= 0) throw new OptionsException("--run-seconds: more than 0");
+                    o.RunSeconds = n;
+                    break;
+                case "--screenshot": o.FinalScreenshot = Value(); break;
+                case "--shot": o.Shots.Add(Shot(Value())); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)");
+            }
+        }
+        if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
+        if (o.FinalScreenshot is not null && o.RunSeconds is null)
+            throw new OptionsException("--screenshot needs --run-seconds (or use --shot T:FILE)");
+        if (o.RunSeconds is { } run && o.Shots.FirstOrDefault(s => s.AtSeconds > run) is { } late)
+            throw new OptionsException($"--shot at {late.AtSeconds.ToString(CultureInfo.InvariantCulture)} s is after the end of the run ({run.ToString(CultureInfo.InvariantCulture)} s)");
+        return o;
+    }
+
+    private static ScheduledShot Shot(string value)
+    {
+        int colon = value.IndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1
+            || !double.TryParse(value[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
+            throw new OptionsException($"--shot: expected SECONDS:FILE, got \"{value}\"");
+        return new ScheduledShot(t, value[(colon + 1)..]);
+    }
+
+    private static int Pixels(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 64 and <= 8192
+            ? v : throw new OptionsException($"{option}: a whole number of pixels from 64 to 8192, got \"{value}\"");
+
+    private static float Number(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v : throw new OptionsException($"{option}: expected a number, got \"{value}\"");
+}
