@@ -16,8 +16,8 @@ namespace Ostrel.Cloud.Core;
 public sealed class CloudFolder : IDisposable
 {
     private const string Schema = """
-        CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL, seq INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS nodes_seq ON nodes(seq);
+        CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL, ord REAL NOT NULL) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS nodes_ord ON nodes(ord);
         CREATE TABLE IF NOT EXISTS changes (seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS denied (path TEXT PRIMARY KEY) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS files (path TEXT PRIMARY KEY, blob TEXT NOT NULL, size INTEGER NOT NULL,
@@ -37,9 +37,14 @@ public sealed class CloudFolder : IDisposable
     private readonly SqliteDb _db;
     private readonly string _storageFolder;
     private readonly Action _hubHandler;
+    private readonly bool _signal;
 
-    public CloudFolder(string folder)
+    public CloudFolder(string folder) : this(folder, signalThisProcess: true) { }
+
+    /// <param name="signalThisProcess">False makes this object's writes look like another process's (found only by polling).</param>
+    internal CloudFolder(string folder, bool signalThisProcess)
     {
+        _signal = signalThisProcess;
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
         _storageFolder = Path.Combine(Folder, "storage");
@@ -71,7 +76,11 @@ public sealed class CloudFolder : IDisposable
     public void DenyAccess(string path)
     {
         var p = CloudPaths.Normalize(path, allowRoot: true);
-        _db.Write(tx => _db.Execute(tx, "INSERT OR IGNORE INTO denied(path) VALUES(@p)", ("@p", p)));
+        _db.Write(tx =>
+        {
+            _db.Execute(tx, "INSERT OR IGNORE INTO denied(path) VALUES(@p)", ("@p", p));
+            AddChange(tx, p);
+        });
         Signal();
     }
 
@@ -79,7 +88,11 @@ public sealed class CloudFolder : IDisposable
     public void AllowAccess(string path)
     {
         var p = CloudPaths.Normalize(path, allowRoot: true);
-        _db.Write(tx => _db.Execute(tx, "DELETE FROM denied WHERE path = @p", ("@p", p)));
+        _db.Write(tx =>
+        {
+            _db.Execute(tx, "DELETE FROM denied WHERE path = @p", ("@p", p));
+            AddChange(tx, p);
+        });
         Signal();
     }
 
@@ -90,8 +103,8 @@ public sealed class CloudFolder : IDisposable
             if (IsDenied(null, path, below: false))
                 throw new CloudException(CloudErrorCode.PermissionDenied, $"Permission denied: \"{path}\"");
             List<(string, string)> rows = path.Length == 0
-                ? _db.Query(null, "SELECT path, value FROM nodes ORDER BY seq", r => (r.GetString(0), r.GetString(1)))
-                : _db.Query(null, "SELECT path, value FROM nodes WHERE path = @p OR (path >= @lo AND path < @hi) ORDER BY seq",
+                ? _db.Query(null, "SELECT path, value FROM nodes ORDER BY ord", r => (r.GetString(0), r.GetString(1)))
+                : _db.Query(null, "SELECT path, value FROM nodes WHERE path = @p OR (path >= @lo AND path < @hi) ORDER BY ord",
                     r => (Relative(path, r.GetString(0)), r.GetString(1)), ("@p", path), ("@lo", path + "/"), ("@hi", path + "0"));
             if (rows.Count > 0) return JsonTree.Assemble(rows);
 
@@ -120,29 +133,83 @@ public sealed class CloudFolder : IDisposable
             foreach (var (p, _) in flattened)
                 if (IsDenied(tx, p, below: true))
                     throw new CloudException(CloudErrorCode.PermissionDenied, $"Permission denied: \"{p}\"");
-            long seq = Convert.ToInt64(_db.Scalar(tx, "SELECT COALESCE(MAX(seq), 0) FROM nodes"), CultureInfo.InvariantCulture);
             long change = 0;
             foreach (var (p, rows) in flattened)
             {
-                if (p.Length == 0) _db.Execute(tx, "DELETE FROM nodes");
-                else
-                {
-                    _db.Execute(tx, "DELETE FROM nodes WHERE path = @p OR (path >= @lo AND path < @hi)",
-                        ("@p", p), ("@lo", p + "/"), ("@hi", p + "0"));
-                    ExecuteIn(tx, "DELETE FROM nodes WHERE path IN ", CloudPaths.Ancestors(p));
-                }
-                foreach (var (leafPath, json) in rows)
-                    _db.Execute(tx, "INSERT OR REPLACE INTO nodes(path, value, seq) VALUES(@p, @v, @s)",
-                        ("@p", leafPath), ("@v", json), ("@s", ++seq));
-                change = Convert.ToInt64(_db.Scalar(tx, "INSERT INTO changes(path) VALUES(@p) RETURNING seq", ("@p", p)),
-                    CultureInfo.InvariantCulture);
+                ReplaceNode(tx, p, rows);
+                change = AddChange(tx, p);
             }
-            _db.Execute(tx, "DELETE FROM changes WHERE seq <= @s", ("@s", change - ChangesKept));
             return change;
         });
         Signal();
         return last;
     }
+
+    /// <summary>
+    /// Replaces the leaves at and below a path. The new leaves take the place of the old node in the write order,
+    /// so a member replaced by an update stays where it stood; a new member comes after everything written before.
+    /// </summary>
+    private void ReplaceNode(SqliteTransaction tx, string p, List<(string Path, string Json)> rows)
+    {
+        var ancestors = CloudPaths.Ancestors(p);
+        double? place = p.Length == 0
+            ? Real(_db.Scalar(tx, "SELECT MIN(ord) FROM nodes"))
+            : Real(_db.Scalar(tx, "SELECT MIN(ord) FROM nodes WHERE path = @p OR (path >= @lo AND path < @hi)",
+                ("@p", p), ("@lo", p + "/"), ("@hi", p + "0")));
+        if (place is null && ancestors.Count > 0)
+            place = QueryIn(tx, "SELECT ord FROM nodes WHERE path IN ", ancestors, r => (double?)r.GetDouble(0)).FirstOrDefault();
+
+        if (p.Length == 0) _db.Execute(tx, "DELETE FROM nodes");
+        else
+        {
+            _db.Execute(tx, "DELETE FROM nodes WHERE path = @p OR (path >= @lo AND path < @hi)", ("@p", p), ("@lo", p + "/"), ("@hi", p + "0"));
+            ExecuteIn(tx, "DELETE FROM nodes WHERE path IN ", ancestors);
+        }
+        if (rows.Count == 0) return;
+
+        double start, step;
+        if (place is { } at)
+        {
+            double next = Real(_db.Scalar(tx, "SELECT MIN(ord) FROM nodes WHERE ord > @o", ("@o", at))) ?? at + rows.Count + 1;
+            step = (next - at) / (rows.Count + 1);
+            if (step < Math.Max(1e-9, Math.Abs(at) * 1e-12))
+            {
+                // Repeated replacements have narrowed the gap: space every leaf out again and find the place anew.
+                at = Renumber(tx, at);
+                next = Real(_db.Scalar(tx, "SELECT MIN(ord) FROM nodes WHERE ord > @o", ("@o", at))) ?? at + rows.Count + 1;
+                step = (next - at) / (rows.Count + 1);
+            }
+            start = at;
+        }
+        else
+        {
+            start = (Real(_db.Scalar(tx, "SELECT MAX(ord) FROM nodes")) ?? 0) + 1;
+            step = 1;
+        }
+        for (int i = 0; i < rows.Count; i++)
+            _db.Execute(tx, "INSERT OR REPLACE INTO nodes(path, value, ord) VALUES(@p, @v, @o)",
+                ("@p", rows[i].Path), ("@v", rows[i].Json), ("@o", start + i * step));
+    }
+
+    /// <summary>Gives every leaf the order 1024, 2048, ...; returns where a place that stood at <paramref name="at"/> now is.</summary>
+    private double Renumber(SqliteTransaction tx, double at)
+    {
+        var all = _db.Query(tx, "SELECT path, ord FROM nodes ORDER BY ord", r => (r.GetString(0), r.GetDouble(1)));
+        int before = all.Count(r => r.Item2 < at);
+        for (int i = 0; i < all.Count; i++)
+            _db.Execute(tx, "UPDATE nodes SET ord = @o WHERE path = @p", ("@o", (i + 1) * 1024.0), ("@p", all[i].Item1));
+        return before * 1024.0 + 1;
+    }
+
+    private long AddChange(SqliteTransaction tx, string path)
+    {
+        long change = Convert.ToInt64(_db.Scalar(tx, "INSERT INTO changes(path) VALUES(@p) RETURNING seq", ("@p", path)),
+            CultureInfo.InvariantCulture);
+        _db.Execute(tx, "DELETE FROM changes WHERE seq <= @s", ("@s", change - ChangesKept));
+        return change;
+    }
+
+    private static double? Real(object? value) => value is null ? null : Convert.ToDouble(value, CultureInfo.InvariantCulture);
 
     /// <summary>The newest change number.</summary>
     internal long LastChange() =>
@@ -192,7 +259,7 @@ public sealed class CloudFolder : IDisposable
 
     private void Signal()
     {
-        if (Hub.TryGetValue(_db.File, out var handlers)) handlers?.Invoke();
+        if (_signal && Hub.TryGetValue(_db.File, out var handlers)) handlers?.Invoke();
     }
 
     // ---- storage ----

@@ -17,6 +17,7 @@ internal sealed class NetworkGate : INetworkControl
     private NetworkCondition _condition;
     private TaskCompletionSource _changed = NewSignal();
     private int _waiting;
+    private int _started;
 
     public NetworkGate(TimeProvider time, TimeSpan latency, long bytesPerSecond, NetworkCondition initial)
     {
@@ -54,6 +55,9 @@ internal sealed class NetworkGate : INetworkControl
     internal event Action? Waiting;
 
     internal int WaitingCalls => Volatile.Read(ref _waiting);
+
+    /// <summary>How many waits have begun since the start.</summary>
+    internal int WaitsStarted => Volatile.Read(ref _started);
 
     /// <summary>True when deliveries may go out now or after the latency (online or slow).</summary>
     public bool Delivers => Condition is NetworkCondition.Online or NetworkCondition.Slow;
@@ -105,6 +109,7 @@ internal sealed class NetworkGate : INetworkControl
     private async Task<Task> Park(Task task, CancellationToken ct)
     {
         Interlocked.Increment(ref _waiting);
+        Interlocked.Increment(ref _started);
         try
         {
             Waiting?.Invoke();
