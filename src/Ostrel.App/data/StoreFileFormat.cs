@@ -16,8 +16,11 @@ public static class StoreFileFormat
     public const string ListOfVersionItem = "System.Collections.Generic.List`1[[VersionItem, " + AppLibrary + "]]";
     public const string GenericList = "System.Collections.Generic.List`1";
 
-    /// <summary>A store of 10,000 entries per table is well under 2 MiB; anything past this is not ours.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// A store of 10,000 entries per table is under 2 MiB. Decoding takes memory in proportion to the bytes (about
+    /// twenty times at worst), so this bound is also the bound on what a hostile file can make the reader take.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>Bound on any one list's backing array, checked before anything is allocated for it.</summary>
     public const int MaxListLength = 1 << 20;

@@ -1,0 +1,166 @@
+using System.Text;
+
+namespace Ostrel.App.Tests.Data;
+
+/// <summary>Writes MS-NRBF records one by one, so tests can build streams no serializer would write.</summary>
+internal sealed class RawNrbf
+{
+    public const int Lib = 2;
+    private const byte Primitive = 0, StringType = 1, SystemClassType = 3, ClassType = 4, StringArrayType = 6;
+    private const byte Int32 = 8, Boolean = 1, Single = 11;
+
+    private readonly MemoryStream _stream = new();
+    private readonly BinaryWriter _w;
+
+    public RawNrbf() => _w = new BinaryWriter(_stream, Encoding.UTF8);
+
+    public byte[] Bytes
+    {
+        get
+        {
+            _w.Flush();
+            return _stream.ToArray();
+        }
+    }
+
+    public RawNrbf Header(int root = 1)
+    {
+        _w.Write((byte)0); _w.Write(root); _w.Write(-1); _w.Write(1); _w.Write(0);
+        return this;
+    }
+
+    public RawNrbf Library(int id = Lib, string name = StoreFileFormat.AppLibrary)
+    {
+        _w.Write((byte)12); _w.Write(id); _w.Write(name);
+        return this;
+    }
+
+    /// <summary>A class record whose members are all references or strings: ("name", "string") or ("name", "Class:Type").</summary>
+    public RawNrbf Class(int id, string name, params (string Member, string Type)[] members)
+    {
+        _w.Write((byte)5); _w.Write(id); _w.Write(name); _w.Write(members.Length);
+        foreach (var m in members) _w.Write(m.Member);
+        foreach (var m in members) _w.Write(TypeByte(m.Type));
+        foreach (var m in members) WriteInfo(m.Type);
+        _w.Write(Lib);
+        return this;
+    }
+
+    public RawNrbf Persistance(int id = 1, string name = "Persistance") =>
+        Class(id, name, ("manifest_raw", "string"), ("user_data_raw", "string"), ("local_files", "Class:LocalFiles"), ("local_data", "Class:LocalData"));
+
+    public RawNrbf LocalFiles(int id) =>
+        Class(id, "LocalFiles", ("packages", "Class:VersionDictionary"), ("experiences", "Class:VersionDictionary"), ("dependencies", "Class:VersionDictionary"));
+
+    public RawNrbf VersionDictionary(int id) =>
+        Class(id, "VersionDictionary", ("_keys", "System:" + StoreFileFormat.ListOfString), ("_items", "System:" + StoreFileFormat.ListOfVersionItem));
+
+    public RawNrbf StringList(int id, string typeName = StoreFileFormat.ListOfString)
+    {
+        _w.Write((byte)4); _w.Write(id); _w.Write(typeName); _w.Write(3);
+        _w.Write("_items"); _w.Write("_size"); _w.Write("_version");
+        _w.Write(StringArrayType); _w.Write(Primitive); _w.Write(Primitive);
+        _w.Write(Int32); _w.Write(Int32);
+        return this;
+    }
+
+    public RawNrbf ItemList(int id)
+    {
+        _w.Write((byte)4); _w.Write(id); _w.Write(StoreFileFormat.ListOfVersionItem); _w.Write(3);
+        _w.Write("_items"); _w.Write("_size"); _w.Write("_version");
+        _w.Write(ClassType); _w.Write(Primitive); _w.Write(Primitive);
+        _w.Write("VersionItem[]"); _w.Write(Lib); _w.Write(Int32); _w.Write(Int32);
+        return this;
+    }
+
+    public RawNrbf Item(int id, bool dirty, float version, float size)
+    {
+        _w.Write((byte)5); _w.Write(id); _w.Write("VersionItem"); _w.Write(3);
+        _w.Write("dirty_bit"); _w.Write("version"); _w.Write("size");
+        _w.Write(Primitive); _w.Write(Primitive); _w.Write(Primitive);
+        _w.Write(Boolean); _w.Write(Single); _w.Write(Single);
+        _w.Write(Lib);
+        _w.Write(dirty); _w.Write(version); _w.Write(size);
+        return this;
+    }
+
+    public RawNrbf StringArray(int id, int length)
+    {
+        _w.Write((byte)17); _w.Write(id); _w.Write(length);
+        return this;
+    }
+
+    public RawNrbf ItemArray(int id, int length)
+    {
+        _w.Write((byte)7); _w.Write(id); _w.Write((byte)0); _w.Write(1); _w.Write(length);
+        _w.Write(ClassType); _w.Write("VersionItem"); _w.Write(Lib);
+        return this;
+    }
+
+    public RawNrbf ObjectArray(int id, int length)
+    {
+        _w.Write((byte)16); _w.Write(id); _w.Write(length);
+        return this;
+    }
+
+    public RawNrbf Str(int id, string value)
+    {
+        _w.Write((byte)6); _w.Write(id); _w.Write(value);
+        return this;
+    }
+
+    public RawNrbf Ref(int id)
+    {
+        _w.Write((byte)9); _w.Write(id);
+        return this;
+    }
+
+    public RawNrbf Null()
+    {
+        _w.Write((byte)10);
+        return this;
+    }
+
+    public RawNrbf Nulls(int count)
+    {
+        _w.Write((byte)14); _w.Write(count);
+        return this;
+    }
+
+    public RawNrbf Int(int value)
+    {
+        _w.Write(value);
+        return this;
+    }
+
+    public RawNrbf End()
+    {
+        _w.Write((byte)11);
+        return this;
+    }
+
+    /// <summary>A valid head: Persistance 1 → LocalFiles 3 → packages table 4 with keys list 5 and items list 6; the caller writes the lists' contents.</summary>
+    public static RawNrbf PackagesHead(int keysSize, int itemsSize)
+    {
+        return new RawNrbf().Header().Library()
+            .Persistance().Null().Null().Ref(3).Null()
+            .LocalFiles(3).Ref(4).Null().Null()
+            .VersionDictionary(4).Ref(5).Ref(6)
+            .StringList(5).Ref(7).Int(keysSize).Int(0)
+            .ItemList(6).Ref(8).Int(itemsSize).Int(0);
+    }
+
+    private static byte TypeByte(string type) => type switch
+    {
+        "string" => StringType,
+        _ when type.StartsWith("Class:", StringComparison.Ordinal) => ClassType,
+        _ when type.StartsWith("System:", StringComparison.Ordinal) => SystemClassType,
+        _ => throw new ArgumentException(type),
+    };
+
+    private void WriteInfo(string type)
+    {
+        if (type.StartsWith("Class:", StringComparison.Ordinal)) { _w.Write(type[6..]); _w.Write(Lib); }
+        else if (type.StartsWith("System:", StringComparison.Ordinal)) _w.Write(type[7..]);
+    }
+}
