@@ -1,0 +1,12 @@
+namespace Ostrel.App;
+
+/// <summary>What a layout selector hands its layout to.</summary>
+public abstract class BaseUIController : CustomBehaviour
+{
+    public override bool DEBUG => true;
+    public override string LOG_NAME => "UIBaseController";
+
+    protected BaseUIController() => debug = true;
+
+    public virtual void UIStart(UILayoutGroup? layout) { }
+}

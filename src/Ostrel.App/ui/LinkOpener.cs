@@ -1,0 +1,9 @@
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>Opens a link in the system's browser, for buttons.</summary>
+public class LinkOpener : Component
+{
+    public void OpenLink(string url) => Engine.Device.OpenUrl(url);
+}

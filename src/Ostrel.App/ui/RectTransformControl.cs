@@ -1,0 +1,25 @@
+using System.Globalization;
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>Size setters for a UI rectangle, for scene wiring.</summary>
+public class RectTransformControl : CustomBehaviour
+{
+    public override bool DEBUG => true;
+    public override string LOG_NAME => "RectTransformControl";
+
+    public UIRect? rect;
+
+    public void SetHeight(float y)
+    {
+        Engine.Log.Info("Setting Height " + y.ToString(CultureInfo.InvariantCulture));
+        rect?.SetHeight(y);
+    }
+
+    public void SetWidth(float x)
+    {
+        Engine.Log.Info("Setting Width " + x.ToString(CultureInfo.InvariantCulture));
+        rect?.SetWidth(x);
+    }
+}

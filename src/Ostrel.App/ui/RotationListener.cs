@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using GameEvents;
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// Watches the device and screen orientation every frame and announces portrait or landscape. Its
+/// <see cref="isLandscape"/> is the one place that decides whether a screen orientation counts as landscape.
+/// </summary>
+public class RotationListener : CustomBehaviour
+{
+    public override bool DEBUG => true;
+    public override string LOG_NAME => "RotationListener";
+
+    public string event_device_rotation_change = "device_rotation_change";
+    public string event_device_rotation_portrait = "device_rotation_portrait";
+    public string event_device_rotation_landscape = "device_rotation_landscape";
+
+    /// <summary>Copied into the shared <see cref="_force_landscape"/> when the component is created.</summary>
+    public bool force_landscape;
+
+    // Starting as unknown, the first check announces the start orientation.
+    public DeviceOrientation old_rotation = DeviceOrientation.Unknown;
+    public DeviceOrientation current_rotation = DeviceOrientation.Unknown;
+    public ScreenOrientation old_orientation = ScreenOrientation.Unknown;
+    public ScreenOrientation current_orientation = ScreenOrientation.Unknown;
+
+    // Shared by every listener of one engine, not by the whole process, so engines side by side keep their own.
+    private static readonly ConditionalWeakTable<Engine, StrongBox<bool>> ForceLandscape = new();
+
+    /// <summary>When set, every orientation counts as landscape.</summary>
+    public static bool _force_landscape
+    {
+        get => ForceLandscape.GetOrCreateValue(Engine.Current).Value;
+        set => ForceLandscape.GetOrCreateValue(Engine.Current).Value = value;
+    }
+
+    protected override void OnCreated() => _force_landscape = force_landscape;
+
+    public static bool isLandscape(ScreenOrientation current_orientation)
+    {
+        var log = Engine.Current.Log;
+        string name = current_orientation.ToString();
+        log.Info("isLandscape - " + name);
+        if (_force_landscape) return true;
+        switch (current_orientation)
+        {
+            case ScreenOrientation.LandscapeLeft:
+            case ScreenOrientation.LandscapeRight:
+                return true;
+            case ScreenOrientation.Portrait:
+            case ScreenOrientation.PortraitUpsideDown:
+                return false;
+            default:
+                log.Warning("UnActionable Resolution - " + name);
+                return false;
+        }
+    }
+
+    /// <summary>Whether the engine's screen counts as landscape now.</summary>
+    public static bool isLandscape() => isLandscape(Engine.Current.Device.ScreenOrientation);
+
+    protected override void OnFirstFrame() => CheckRotation();
+
+    protected override void OnUpdate() => CheckRotation();
+
+    private void CheckRotation()
+    {
+        current_rotation = Engine.Device.DeviceOrientation;
+        current_orientation = Engine.Device.ScreenOrientation;
+        if (current_rotation == old_rotation && current_orientation == old_orientation) return;
+        RotationChange(current_rotation, current_orientation);
+        old_rotation = current_rotation;
+        old_orientation = current_orientation;
+    }
+
+    /// <summary>Announces the orientation; only the screen orientation decides.</summary>
+    public void RotationChange(DeviceOrientation current_rotation, ScreenOrientation current_orientation)
+    {
+        if (isLandscape(current_orientation))
+        {
+            BasicEvent.Raise(event_device_rotation_change, "Landscape");
+            BasicEvent.Raise(event_device_rotation_landscape);
+            Engine.Log.Info("Raising " + event_device_rotation_landscape);
+        }
+        else
+        {
+            BasicEvent.Raise(event_device_rotation_change, "Portrait");
+            BasicEvent.Raise(event_device_rotation_portrait);
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>Shows "version-build".</summary>
+public class VersionText : Component
+{
+    public TextLabel? version_text_field;
+
+    protected override void OnFirstFrame()
+    {
+        if (version_text_field is null) return;
+        version_text_field.text = $"{Engine.Device.ApplicationVersion}-{PersistanceSingleton.Instance.build_number}";
+    }
+}
