@@ -1,0 +1,66 @@
+using GameEvents;
+using Ostrel.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// A modal prompt filled in on demand: title, body, and two buttons side by side or one in the middle.
+/// A press raises the button's response id and then the close event; showing and hiding are wired in the scene.
+/// </summary>
+public class PopupBuilder : GeneralPopupBuilder
+{
+    public const float DELAY_DISABLE = 0.2f;
+    public const float CLOSE_DELAY = 0.33f;
+
+    public TextLabel? text_title;
+    public TextLabel? text_body;
+    public SceneObject? children;
+    public SceneObject? single_buttons;
+    public SceneObject? double_buttons;
+    public string? button_title_text;
+    public string? button_body_text;
+    public ButtonType button_type = ButtonType.Double;
+    /// <summary>Left, right, middle.</summary>
+    public List<PopupButton> popup_buttons = [new(), new(), new()];
+    public string event_popup_response = "popup_response";
+    public string event_popup_close = "popup_close";
+
+    public void InitializePopup(bool delay)
+    {
+        if (delay && SceneObject.ActiveInHierarchy) StartRoutine(InitializeLater());
+        else Initialize();
+    }
+
+    private IEnumerable<Wait?> InitializeLater()
+    {
+        yield return Wait.Seconds(CLOSE_DELAY);
+        Initialize();
+    }
+
+    private void Initialize()
+    {
+        double_buttons?.SetActive(button_type == ButtonType.Double);
+        single_buttons?.SetActive(button_type == ButtonType.Single);
+        foreach (var b in popup_buttons) b.Initialize();
+        if (text_title is not null) text_title.text = button_title_text ?? "";
+        if (text_body is not null) text_body.text = button_body_text ?? "";
+    }
+
+    public void LeftClicked() => Pressed(ButtonPosition.Left);
+    public void RightClicked() => Pressed(ButtonPosition.Right);
+    public void SingleClicked() => Pressed(ButtonPosition.Middle);
+
+    private void Pressed(ButtonPosition position)
+    {
+        int i = (int)position;
+        if (i >= popup_buttons.Count)
+        {
+            DebugLogError("No popup button at {0}", position);
+            return;
+        }
+        BasicEvent.Raise(event_popup_response, popup_buttons[i].id);
+        BasicEvent.Raise(event_popup_close);
+    }
+
+    public void DelayDisableChildren() => StartRoutine(DelayDisable(children, DELAY_DISABLE));
+}
