@@ -59,6 +59,9 @@ public sealed class CloudFolder : IDisposable
     /// <summary>Raised on the writer's thread after any database write through any folder object of this process.</summary>
     internal event Action? Changed;
 
+    /// <summary>Why a database or storage path would be refused, or null when it is fine.</summary>
+    public static string? CheckPath(string path) => CloudPaths.Check(path, out _);
+
     // ---- database ----
 
     /// <summary>The JSON text of the node at the path, or null when it does not exist.</summary>
