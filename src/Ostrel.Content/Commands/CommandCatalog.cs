@@ -7,6 +7,7 @@ public static class CommandCatalog
     [
         new SeedCloudCommand(),
         new EventsCommand(),
+        new Build.BuildCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>

@@ -62,6 +62,9 @@ public sealed class BundleIndex
         return null;
     }
 
+    /// <summary>Why an archive path is refused, or null: relative, plain segments joined by '/', nothing leaving the root.</summary>
+    public static string? PathFault(string path) => BundleArchive.NameFault(path);
+
     public static BundleIndex Parse(string json)
     {
         JsonElement root;

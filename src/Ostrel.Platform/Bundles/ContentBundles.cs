@@ -33,11 +33,15 @@ public sealed class ContentBundles
     }
 
     /// <summary>Loads a bundle file at once on the calling (main) thread; null when it is not valid.</summary>
-    public ContentBundle? Load(string path)
+    public ContentBundle? Load(string path) => Load(path, out _);
+
+    /// <summary>As <see cref="Load(string)"/>, also saying why a bundle was not loaded.</summary>
+    public ContentBundle? Load(string path, out string? error)
     {
         var request = new BundleLoadRequest(path);
-        var (bundle, error) = ReadSafely(path, Limits, request.ReportReading);
-        Finish(request, bundle, error);
+        var (bundle, readError) = ReadSafely(path, Limits, request.ReportReading);
+        Finish(request, bundle, readError);
+        error = request.Error;
         return request.Bundle;
     }
 
