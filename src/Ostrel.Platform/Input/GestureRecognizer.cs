@@ -52,6 +52,8 @@ public abstract class GestureRecognizer
     protected internal virtual void PointerUp(TouchSample s) { }
     protected internal virtual void WheelMoved(float notches, TouchSample s) { }
     protected internal virtual void Tick(double now) { }
+    /// <summary>After every gesture's tick: settles a wait on another gesture's outcome within the same frame.</summary>
+    protected internal virtual void ResolveWaiting(double now) { }
     /// <summary>Drops any touch being watched (the gesture was removed or disabled).</summary>
     protected internal virtual void Cancel(double now) { }
 

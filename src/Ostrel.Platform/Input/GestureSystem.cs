@@ -94,5 +94,6 @@ public sealed class GestureSystem
             _captured = false;
         }
         foreach (var g in snapshot) g.Tick(now);
+        foreach (var g in snapshot) g.ResolveWaiting(now);
     }
 }

@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Ostrel.Platform;
 
+public enum SwipeDirection
+{
+    Up,
+    Down,
+    Left,
+    Right,
+}
+
 /// <summary>
 /// A quick stroke: on release, ends with the stroke's velocity when it went far and fast enough. The velocity
 /// is measured over the last tenth of a second, so a drag that stops before the release is no swipe.
@@ -54,4 +62,18 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
     }
 
     protected internal override void Cancel(double now) => _samples.Clear();
+
+    /// <summary>
+    /// The direction of the last swipe: the axis whose speed is more than twice the other's, or null for a
+    /// diagonal (exactly twice is still diagonal).
+    /// </summary>
+    public SwipeDirection? Direction => DirectionOf(VelocityX, VelocityY);
+
+    public static SwipeDirection? DirectionOf(float velocityX, float velocityY)
+    {
+        float vx = MathF.Abs(velocityX), vy = MathF.Abs(velocityY);
+        if (vy > 2 * vx) return velocityY > 0 ? SwipeDirection.Up : SwipeDirection.Down;
+        if (vx > 2 * vy) return velocityX > 0 ? SwipeDirection.Right : SwipeDirection.Left;
+        return null;
+    }
 }

@@ -71,6 +71,10 @@ public sealed class TapGestureRecognizer : GestureRecognizer
     protected internal override void Tick(double now)
     {
         if (_taps > 0 && !_tracking && now - _lastUp > SequentialTapThresholdSeconds) FailSequence(now);
+    }
+
+    protected internal override void ResolveWaiting(double now)
+    {
         if (!_waiting) return;
         var other = RequireGestureRecognizerToFail;
         if (other is null || !other.Enabled || other.System is null || other.LastFailedTime >= _waitingSince)
