@@ -19,8 +19,7 @@ public interface IStorageReference
     /// <summary>Size and MD5 of the object; faults with <see cref="CloudErrorCode.NotFound"/> when there is none.</summary>
     Task<StorageMetadata> GetMetadataAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Streams the object to a local path or file URI (replaced only when complete), reporting progress on
-    /// the transfer's thread, one report at a time, in the caller's execution context.</summary>
+    /// <summary>Streams the object to a local path or file URI (replaced only when complete), reporting progress one report at a time.</summary>
     Task DownloadToFileAsync(string destination, Action<TransferProgress>? progress = null,
         CancellationToken cancellationToken = default);
 }

@@ -25,8 +25,7 @@ public interface IDatabaseReference
     /// <summary>The node at a child path below this one.</summary>
     IDatabaseReference Child(string path);
 
-    /// <summary>Delivers the current value after registration, then every change (on a thread-pool thread, in the
-    /// registering flow's execution context); registering the same handler again adds a second listener.</summary>
+    /// <summary>Delivers the current value after registration, then every change, on a thread-pool thread in the registering flow's context.</summary>
     event EventHandler<ValueChangedEventArgs>? ValueChanged;
 
     /// <summary>Replaces the node with the JSON text (null or {} deletes it).</summary>
