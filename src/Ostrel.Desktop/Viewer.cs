@@ -18,6 +18,7 @@ public sealed class Viewer : IDisposable
 
     private readonly ViewerOptions _options;
     private readonly List<ScheduledShot> _pendingShots;
+    private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
     private RenderTexture2D _screen;
     /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
@@ -30,6 +31,7 @@ public sealed class Viewer : IDisposable
     {
         _options = options;
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
+        _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
         Engine = CreateEngine(options);
     }
 
@@ -95,6 +97,7 @@ public sealed class Viewer : IDisposable
             FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
+            FeedScripted(input.State);
             input.Process();
             Engine.Step();
 
@@ -118,6 +121,24 @@ public sealed class Viewer : IDisposable
             }
         }
         return exit;
+    }
+
+    /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>
+    private void FeedScripted(InputState state)
+    {
+        double t = Engine.Time.Time;
+        while (_pendingInputs.Count > 0 && _pendingInputs[0].AtSeconds <= t)
+        {
+            var i = _pendingInputs[0];
+            _pendingInputs.RemoveAt(0);
+            if (i.TapAt is { } p)
+            {
+                var at = new Vector2(p.X, Engine.Device.ScreenHeight - p.Y);
+                state.SetPointer(at, true);
+                state.SetPointer(at, false);
+            }
+            if (i.Key is { } key) state.TapKey(key);
+        }
     }
 
     private void OpenWindow()

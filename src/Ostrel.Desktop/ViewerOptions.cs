@@ -6,6 +6,12 @@ namespace Ostrel.Desktop;
 /// <summary>A screenshot of a scripted run: saved once the run's frame time reaches <see cref="AtSeconds"/>.</summary>
 public sealed record ScheduledShot(double AtSeconds, string Path);
 
+/// <summary>
+/// A press of a scripted run at <see cref="AtSeconds"/>: a tap at a point of the screen (pixels from its
+/// top-left corner, as in a screenshot), or a key pressed and released.
+/// </summary>
+public sealed record ScriptedInput(double AtSeconds, System.Numerics.Vector2? TapAt, Key? Key);
+
 /// <summary>A command line that cannot be run; the message says what is wrong.</summary>
 public sealed class OptionsException(string message) : Exception(message);
 
@@ -25,6 +31,8 @@ public sealed class ViewerOptions
           --run-seconds N     run N seconds of frame time, then exit
           --screenshot FILE   save a PNG of the screen when the run ends
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
+          --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
+          --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
           --help              this text
         """;
 
@@ -40,6 +48,7 @@ public sealed class ViewerOptions
     public double? RunSeconds { get; private set; }
     public string? FinalScreenshot { get; private set; }
     public List<ScheduledShot> Shots { get; } = new();
+    public List<ScriptedInput> Inputs { get; } = new();
     public bool Help { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
@@ -93,6 +102,8 @@ public sealed class ViewerOptions
                     break;
                 case "--screenshot": o.FinalScreenshot = Value(); break;
                 case "--shot": o.Shots.Add(Shot(Value())); break;
+                case "--tap": o.Inputs.Add(Tap(Value())); break;
+                case "--key": o.Inputs.Add(KeyPress(Value())); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)");
             }
@@ -107,11 +118,36 @@ public sealed class ViewerOptions
 
     private static ScheduledShot Shot(string value)
     {
+        var (t, path) = Timed("--shot", value, "SECONDS:FILE");
+        return new ScheduledShot(t, path);
+    }
+
+    private static (double At, string Value) Timed(string option, string value, string shape)
+    {
         int colon = value.IndexOf(':');
         if (colon <= 0 || colon == value.Length - 1
             || !double.TryParse(value[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
-            throw new OptionsException($"--shot: expected SECONDS:FILE, got \"{value}\"");
-        return new ScheduledShot(t, value[(colon + 1)..]);
+            throw new OptionsException($"{option}: expected {shape}, got \"{value}\"");
+        return (t, value[(colon + 1)..]);
+    }
+
+    private static ScriptedInput Tap(string value)
+    {
+        var (t, rest) = Timed("--tap", value, "SECONDS:X,Y");
+        var xy = rest.Split(',');
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            throw new OptionsException($"--tap: expected SECONDS:X,Y, got \"{value}\"");
+        return new ScriptedInput(t, new System.Numerics.Vector2(x, y), null);
+    }
+
+    private static ScriptedInput KeyPress(string value)
+    {
+        var (t, rest) = Timed("--key", value, "SECONDS:KEY");
+        if (!Enum.TryParse<Key>(rest, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+            throw new OptionsException($"--key: unknown key \"{rest}\" (Escape, Enter, Space, A..Z, ...)");
+        return new ScriptedInput(t, null, key);
     }
 
     private static int Pixels(string option, string value) =>
