@@ -1,0 +1,64 @@
+using System.Numerics;
+using Ostrel.Desktop;
+using Ostrel.Platform;
+
+namespace Ostrel.Desktop.Tests;
+
+public class ViewerOptionsTests
+{
+    private static ViewerOptions Parse(string line) => ViewerOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    [Theory]
+    [InlineData("", 1080, 1920)]
+    [InlineData("--device tall", 1080, 2400)]
+    [InlineData("--device tablet", 1600, 2560)]
+    [InlineData("--device tablet --landscape", 2560, 1600)]
+    [InlineData("--landscape", 1920, 1080)]
+    [InlineData("--width 800 --height 600", 800, 600)]
+    [InlineData("--width 600 --height 800 --landscape", 800, 600)]
+    public void Screen_IsThePresetOrTheGivenSize_TurnedForLandscape(string line, int width, int height)
+    {
+        Assert.Equal((width, height), Parse(line).ScreenSize);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--run-seconds 2 --screenshot a.png", 2.0)]
+    [InlineData("--shot 1.5:a.png --shot 3:b.png", 3.0)]
+    [InlineData("--run-seconds 4 --shot 1:a.png", 4.0)]
+    public void ScriptedRun_StopsAtItsRunTimeOrAfterItsLastShot(string line, double? stop)
+    {
+        Assert.Equal(stop, Parse(line).StopAtSeconds);
+    }
+
+    [Fact]
+    public void ScriptedRun_KeepsShotsTapsAndKeysWithTheirTimes()
+    {
+        var o = Parse("--shot 0.5:/tmp/x/a.png --tap 1.25:540,960 --key 2:escape --run-seconds 3 --screenshot end.png --data d --cloud c --offline");
+        Assert.Equal([new ScheduledShot(0.5, "/tmp/x/a.png")], o.Shots);
+        Assert.Equal([new ScriptedInput(1.25, new Vector2(540, 960), null), new ScriptedInput(2, null, Key.Escape)], o.Inputs);
+        Assert.Equal(("end.png", "d", "c", true), (o.FinalScreenshot, o.DataDir, o.CloudDir, o.Offline));
+    }
+
+    [Theory]
+    [InlineData("--device watch", "unknown device")]
+    [InlineData("--screenshot a.png", "needs --run-seconds")]
+    [InlineData("--width 800", "go together")]
+    [InlineData("--width 10 --height 800", "from 64 to 8192")]
+    [InlineData("--run-seconds 0", "more than 0")]
+    [InlineData("--run-seconds soon", "expected a number")]
+    [InlineData("--run-seconds 2 --shot 5:a.png", "after the end")]
+    [InlineData("--shot a.png", "SECONDS:FILE")]
+    [InlineData("--shot 1:", "SECONDS:FILE")]
+    [InlineData("--tap 1:540", "SECONDS:X,Y")]
+    [InlineData("--key 1:Banana", "unknown key")]
+    [InlineData("--scale 9", "from 0.05 to 4")]
+    [InlineData("--data", "needs a value")]
+    [InlineData("--data --offline", "needs a value")]
+    [InlineData("--frobnicate", "unknown option")]
+    public void BadCommandLine_IsRefusedSayingWhatIsWrong(string line, string message)
+    {
+        var e = Assert.Throws<OptionsException>(() => Parse(line));
+        Assert.Contains(message, e.Message);
+    }
+}

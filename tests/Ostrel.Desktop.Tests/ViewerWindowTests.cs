@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Ostrel.Desktop.Tests;
+
+/// <summary>A fact that needs an X display (scripts/test.sh runs the tests under Xvfb).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display; run under xvfb-run (scripts/test.sh does)";
+    }
+}
+
+public class ViewerWindowTests
+{
+    [DisplayFact]
+    public void ScriptedRun_DrawsTheSplashAndSavesAFullSizeScreenshot()
+    {
+        string dir = Directory.CreateTempSubdirectory("ostrel-window-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "shots", "splash.png");
+            var (exit, output) = RunViewer("--run-seconds", "0.5", "--screenshot", shot, "--data", Path.Combine(dir, "data"), "--scale", "0.25");
+            Assert.True(exit == 0, $"viewer exited with {exit}:\n{output}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+            // The corner shows the splash camera's clear colour; the brand's letters are near-white.
+            Assert.Equal((0x0F, 0x1B, 0x2D), Pixel(image, 8, 8));
+            Assert.Contains(Row(image, 1000), p => p.R > 0xE0 && p.G > 0xE0 && p.B > 0xE0);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static IEnumerable<(int R, int G, int B)> Row(ImageResult image, int y) =>
+        Enumerable.Range(0, image.Width).Select(x => Pixel(image, x, y));
+
+    private static (int Exit, string Output) RunViewer(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "ostrel.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
