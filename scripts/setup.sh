@@ -15,9 +15,10 @@ fi
 
 if need_display_packages; then
     if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-        echo "setup: no display: installing Xvfb and Mesa (software OpenGL) from Debian"
+        echo "setup: no display: installing Xvfb, Mesa (software OpenGL) and the X client libraries the window needs, from Debian"
         apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libgl1 libglx-mesa0 >/dev/null
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libgl1 libglx-mesa0 \
+            libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 >/dev/null
     else
         echo "setup: no display and not root: install xvfb and libgl1-mesa-dri, or run with a display" >&2
     fi
