@@ -54,11 +54,11 @@ public sealed class BuildCommand : IContentCommand
         {
             var table = new Table().AddColumns("bundle", "kind", "file", "size", "scenes", "assets");
             foreach (var r in built)
-                table.AddRow(Markup.Escape(r.Name), Describe(r.Kind), Markup.Escape(Shown(r.BundlePath!)),
+                table.AddRow(Markup.Escape(r.Name), Describe(r.Kind), Markup.Escape(Path.GetRelativePath(builder.OutFolder, r.BundlePath!)),
                     $"{r.Bytes / 1024.0:0.0} KiB", r.Scenes.ToString(), r.Assets.ToString());
             console.Write(table);
             foreach (var r in built.Where(r => r.DatasetPath is not null))
-                console.MarkupLineInterpolated($"tracker dataset {Shown(r.DatasetPath!)} with {Shown(Path.ChangeExtension(r.DatasetPath!, ".dat"))}");
+                console.MarkupLineInterpolated($"tracker dataset {Path.GetRelativePath(builder.OutFolder, r.DatasetPath!)} with its .dat");
         }
         var failed = results.Where(r => !r.Succeeded).ToArray();
         foreach (var r in failed) error.WriteLine($"ostrel-content build: {r.Source}: {r.Error}");

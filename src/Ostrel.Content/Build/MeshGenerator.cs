@@ -106,7 +106,7 @@ public static class MeshGenerator
             for (int r = 0; r < rings; r++)
             {
                 int a = s * row + r, b = a + row;
-                t.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+                t.AddRange([a, a + 1, b, a + 1, b + 1, b]);
             }
         return new Mesh("torus", [.. v], [.. n], [.. uv], [.. t]);
     }

@@ -28,8 +28,9 @@ public sealed class TrackerDatasetFile
 
     public string ToXml()
     {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var w = XmlWriter.Create(text, new XmlWriterSettings { Indent = true, OmitXmlDeclaration = false }))
+        // Written as UTF-8 bytes, so that the declaration says what the file is.
+        var bytes = new MemoryStream();
+        using (var w = XmlWriter.Create(bytes, new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) }))
         {
             w.WriteStartElement("TrackerDataset");
             w.WriteAttributeString("version", CurrentVersion.ToString(CultureInfo.InvariantCulture));
@@ -43,7 +44,7 @@ public sealed class TrackerDatasetFile
             }
             w.WriteEndElement();
         }
-        return text.ToString();
+        return System.Text.Encoding.UTF8.GetString(bytes.ToArray());
     }
 
     /// <summary>Writes the image archive (N.dat) from PNG files by name.</summary>

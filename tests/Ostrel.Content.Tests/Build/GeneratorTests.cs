@@ -1,0 +1,59 @@
+using System.Numerics;
+using Ostrel.Content.Build;
+using Ostrel.Platform;
+using StbImageSharp;
+
+namespace Ostrel.Content.Tests.Build;
+
+public sealed class GeneratorTests
+{
+    private static byte[] Pixel(ImageResult image, int x, int y) => image.Data.AsSpan(((y * image.Width) + x) * 4, 4).ToArray();
+
+    [Theory]
+    [InlineData("""{ "width": 8, "height": 8, "pattern": "checker", "cells": 2, "colors": ["#FF0000", "#0000FF"] }""", 0, 0, "FF0000FF")]
+    [InlineData("""{ "width": 8, "height": 8, "pattern": "checker", "cells": 2, "colors": ["#FF0000", "#0000FF"] }""", 7, 0, "0000FFFF")]
+    [InlineData("""{ "width": 8, "height": 8, "pattern": "checker", "cells": 2, "colors": ["#FF0000", "#0000FF"] }""", 7, 7, "FF0000FF")]
+    [InlineData("""{ "width": 8, "height": 4, "pattern": "stripes", "direction": "horizontal", "cells": 2, "colors": ["#000000", "#FFFFFF"] }""", 6, 0, "FFFFFFFF")]
+    [InlineData("""{ "width": 2, "height": 100, "pattern": "gradient", "colors": ["#000000", "#FFFFFF"] }""", 0, 0, "010101FF")]
+    [InlineData("""{ "width": 2, "height": 100, "pattern": "gradient", "colors": ["#000000", "#FFFFFF"] }""", 0, 99, "FEFEFEFF")]
+    [InlineData("""{ "width": 9, "height": 9, "pattern": "solid", "colors": ["#00FF0080"], "border": { "width": 2, "color": "#000000" } }""", 1, 4, "000000FF")]
+    [InlineData("""{ "width": 9, "height": 9, "pattern": "solid", "colors": ["#00FF0080"], "border": { "width": 2, "color": "#000000" } }""", 2, 4, "00FF0080")]
+    public void Texture_Description_DrawsItsPattern(string json, int x, int y, string rgba)
+    {
+        var image = ImageResult.FromMemory(TextureGenerator.Png(json, "t.texture.json"), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(Convert.FromHexString(rgba), Pixel(image, x, y));
+    }
+
+    [Fact]
+    public void Texture_Shapes_DependOnTheSeedOnly()
+    {
+        string Seeded(int seed) => $$"""{ "width": 32, "height": 32, "pattern": "shapes", "count": 30, "seed": {{seed}}, "colors": ["#FFFFFF", "#000000", "#FF0000"] }""";
+        Assert.Equal(TextureGenerator.Png(Seeded(5), "a"), TextureGenerator.Png(Seeded(5), "b"));
+        Assert.NotEqual(TextureGenerator.Png(Seeded(5), "a"), TextureGenerator.Png(Seeded(6), "a"));
+    }
+
+    [Theory]
+    [InlineData("""{ "shape": "box", "size": [1, 2, 3] }""", -0.5f, -1f, -1.5f, 0.5f, 1f, 1.5f)]
+    [InlineData("""{ "shape": "plane", "size": [2, 4] }""", -1f, 0f, -2f, 1f, 0f, 2f)]
+    [InlineData("""{ "shape": "sphere", "radius": 2 }""", -2f, -2f, -2f, 2f, 2f, 2f)]
+    [InlineData("""{ "shape": "cylinder", "radius": 1, "height": 3, "offset": [0, -1, 0] }""", -1f, -1f, -1f, 1f, 2f, 1f)]
+    [InlineData("""{ "shape": "cone", "radius": 0.5, "height": 1 }""", -0.5f, 0f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData("""{ "shape": "torus", "radius": 1, "tube": 0.25 }""", -1.25f, -0.25f, -1.25f, 1.25f, 0.25f, 1.25f)]
+    public void Mesh_Description_HasItsMeasures_AndOutwardNormals(string json, float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var mesh = MeshGenerator.Make(json, "m.mesh.json", "m");
+        var (min, max) = mesh.Bounds;
+        Assert.Equal(new Vector3(x0, y0, z0), Round(min));
+        Assert.Equal(new Vector3(x1, y1, z1), Round(max));
+        // Each triangle winds so that its face normal agrees with its vertices' normals.
+        for (int i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Triangles[i], mesh.Triangles[i + 1], mesh.Triangles[i + 2]);
+            var face = Vector3.Cross(mesh.Vertices[b] - mesh.Vertices[a], mesh.Vertices[c] - mesh.Vertices[a]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(face, mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c]) > 0, $"triangle {i / 3} faces inward");
+        }
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+}
