@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         Dispatcher = new MainThreadDispatcher(this);
         SharedData = new SharedDataObjects(this);
         MainThreadId = Environment.CurrentManagedThreadId;
+        RenderingSceneValues.Register(this); // textures, materials and meshes are nameable in scene data
         CurrentEngine.Value = this;
         lock (AliveGate)
         {
