@@ -28,6 +28,24 @@ public sealed class Mesh
     public Vector2[] UV { get; }
     public int[] Triangles { get; }
 
+    /// <summary>
+    /// Ranges of <see cref="Triangles"/> (first index, index count), each drawn with the renderer's material of
+    /// the same place (the last material covers any beyond). Without them the whole mesh is one part.
+    /// </summary>
+    public IReadOnlyList<(int Start, int Count)> SubMeshes
+    {
+        get => _subMeshes ?? [(0, Triangles.Length)];
+        init
+        {
+            foreach (var (start, count) in value)
+                if (start < 0 || count < 0 || start % 3 != 0 || count % 3 != 0 || start + count > Triangles.Length)
+                    throw new ArgumentException($"sub-mesh {start}+{count} does not lie on whole triangles of the mesh");
+            _subMeshes = value;
+        }
+    }
+
+    private readonly IReadOnlyList<(int Start, int Count)>? _subMeshes;
+
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
