@@ -18,6 +18,8 @@ internal sealed class SceneRenderer
     private const int VerticesPerChunk = 3000;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
+    private static readonly PMaterial Fallback = new("default");
+
     private readonly TextureCache _textures;
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
@@ -63,19 +65,22 @@ internal sealed class SceneRenderer
         foreach (var r in engine.FindAll<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled || !r.visible || r.mesh is null || !camera.Sees(r.SceneObject)) continue;
-            var material = r.material ?? new PMaterial();
-            if (material.transparent || material.color.A < 1f)
+            var parts = r.mesh.SubMeshes;
+            for (int i = 0; i < parts.Count; i++)
             {
-                var rr = r;
-                transparent.Add((Vector3.Dot(r.Transform.Position - eye, forward), () => DrawMesh(rr, material, lighting)));
+                var material = r.materials.Length == 0 ? Fallback : r.materials[Math.Min(i, r.materials.Length - 1)] ?? Fallback;
+                var (rr, part) = (r, parts[i]);
+                if (material.transparent || material.color.A < 1f)
+                    transparent.Add((Vector3.Dot(r.Transform.Position - eye, forward), () => DrawMesh(rr, part, material, lighting)));
+                else DrawMesh(r, part, material, lighting);
             }
-            else DrawMesh(r, material, lighting);
         }
         foreach (var line in engine.FindAll<LineRenderer>())
         {
             if (!line.IsActiveAndEnabled || line.positions.Length < 2 || !camera.Sees(line.SceneObject)) continue;
             var l = line;
             var pts = l.WorldPositions();
+            if (l.loop && pts.Length > 2) pts = [.. pts, pts[0]];
             var centre = pts.Aggregate(Vector3.Zero, (a, b) => a + b) / pts.Length;
             transparent.Add((Vector3.Dot(centre - eye, forward), () => DrawLine(l, pts, camera)));
         }
@@ -102,7 +107,7 @@ internal sealed class SceneRenderer
     private uint TextureId(PMaterial m) =>
         m.mainTexture is { } t && _textures.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
 
-    private void DrawMesh(MeshRenderer r, PMaterial material, Lighting light)
+    private void DrawMesh(MeshRenderer r, (int Start, int Count) part, PMaterial material, Lighting light)
     {
         var mesh = r.mesh!;
         var world = r.Transform.LocalToWorld;
@@ -115,9 +120,10 @@ internal sealed class SceneRenderer
 
         Rlgl.SetTexture(TextureId(material));
         var tris = mesh.Triangles;
-        for (int start = 0; start < tris.Length; start += VerticesPerChunk)
+        int last = part.Start + part.Count;
+        for (int start = part.Start; start < last; start += VerticesPerChunk)
         {
-            int end = Math.Min(tris.Length, start + VerticesPerChunk);
+            int end = Math.Min(last, start + VerticesPerChunk);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
             for (int k = start; k < end; k++)

@@ -126,7 +126,7 @@ internal sealed class UIRenderer
         float padX = px * 1.1f, padY = px * 0.7f;
         float w = textW + 2 * padX, h = lineH * (lines.Count - 1) + px + 2 * padY;
         var rect = new Rectangle((size.X - w) / 2, size.Y * 0.88f - h, w, h);
-        RL.DrawRectangleRounded(rect, 1f, CornerSegments, new PColor(0.13f, 0.13f, 0.15f, 0.92f).ToRaylib(toast.Alpha));
+        RL.DrawRectangleRounded(rect, 1f, CornerSegments, new PColor(0.2f, 0.22f, 0.26f, 0.94f).ToRaylib(toast.Alpha));
         var color = new PColor(1, 1, 1).ToRaylib(toast.Alpha);
         for (int i = 0; i < lines.Count; i++)
         {
