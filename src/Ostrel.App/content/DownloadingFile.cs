@@ -1,0 +1,16 @@
+namespace Ostrel.App;
+
+/// <summary>One file of a bundle in a download job.</summary>
+public sealed class DownloadingFile
+{
+    /// <summary>Bytes of this file already counted into the job's transferred total.</summary>
+    public long bytes_transfered;
+    /// <summary>Size from the storage metadata; 0 until it has arrived.</summary>
+    public long byte_count;
+    /// <summary>Base64 MD5 from the storage metadata; null until it has arrived.</summary>
+    public string? hash;
+    /// <summary>Set when the transfer completed.</summary>
+    public volatile bool done;
+    /// <summary>Its token goes to the file's requests; cancelling the job cancels it.</summary>
+    public CancellationTokenSource ct_source = new();
+}

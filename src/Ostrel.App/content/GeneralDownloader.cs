@@ -1,0 +1,382 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
+using Ostrel.Platform;
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// One download job: fetches bundles from cloud storage into their local folders. Per file it reads the
+/// metadata (size, MD5), then transfers the file; once every file of a bundle is on disk it verifies them all and
+/// fetches mismatches again. The local-files table holds each bundle dirty while the job runs and clean with its
+/// size once verified. Progress is raised under the job's key on the storage callback thread; listeners hand
+/// engine work to the main thread themselves. A retry is a new job.
+/// </summary>
+public sealed class GeneralDownloader : CustomSharedObject
+{
+    public enum Type
+    {
+        Package = 0,
+        Experience = 1,
+        Dependency = 2,
+    }
+
+    public static readonly string UriFileScheme = "file" + "://";
+    public static readonly string bundles_base = "bundles/android";
+    /// <summary>Cloud folder per type.</summary>
+    public static readonly IReadOnlyList<string> bundle_locations = ["packages", "experiences", "dependencies"];
+    /// <summary>Local folder name per type.</summary>
+    public static readonly IReadOnlyList<string> type_strings = ["packages", "experiences", "dependencies"];
+    /// <summary>The file extensions of each type, in request order.</summary>
+    public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = [["bundle", "xml", "dat"], ["bundle"], ["bundle"]];
+
+    private const int HashChunk = 1 << 20;
+
+    // The storage delivers the callbacks of different files on different threads at the same time; the job's
+    // counters and records are only consistent if they are let through one at a time.
+    private readonly object _one_at_a_time = new();
+    private PersistanceSingleton? persistance;
+    private ICloudStorage? storage;
+
+    /// <summary>The job was cancelled, or the downloader destroyed.</summary>
+    public volatile bool is_cancelled;
+    /// <summary>Transferred bytes over the bytes of the files whose metadata has arrived.</summary>
+    public volatile float progress;
+    /// <summary>Every bundle of the job was verified.</summary>
+    public volatile bool successful;
+    public int bundle_done_count;
+    /// <summary>The caller's watchdog, kept here so the caller can stop it on success.</summary>
+    public RoutineHandle? download_timeout;
+    public string event_progress_update = "progress_update";
+    public string? instance_id;
+    public List<DownloadingBundle>? d_bundles;
+    public long total_byte_count;
+    public long total_bytes_transfered;
+
+    public override bool DEBUG => false;
+    public override string LOG_NAME => "GeneralDownloader";
+
+    protected override void OnCreated()
+    {
+        persistance = Engine.SharedData.FindOrCreate<PersistanceSingleton>();
+        try { storage = Engine.Cloud.Storage; }
+        catch (InvalidOperationException e) { DebugLogError("No file storage: " + e.Message); }
+    }
+
+    protected override void OnDestroyed() => is_cancelled = true;
+
+    // ---- starting ----
+
+    /// <summary>Starts a job of one bundle; the job's id is the bundle's name.</summary>
+    public void StartDownload(string bundle_name, Type type, float version, string bundle_path, string event_progress_update,
+        RoutineHandle? download_timeout) =>
+        StartDownloads(bundle_name, [new DownloadingBundle(bundle_name, version, bundle_path, type)], event_progress_update,
+            download_timeout);
+
+    /// <summary>Starts a job over bundles that have name, version, folder and type set and a fresh file table.</summary>
+    public void StartDownloads(string instance_id, List<DownloadingBundle> d_bundles, string event_progress_update,
+        RoutineHandle? download_timeout)
+    {
+        // Held while the first requests go out, so no completion can count a bundle whose files are still being added.
+        lock (_one_at_a_time)
+        {
+            this.download_timeout = download_timeout;
+            this.event_progress_update = event_progress_update;
+            this.instance_id = instance_id;
+            this.d_bundles = d_bundles;
+            foreach (var bundle in d_bundles)
+            {
+                try { StartBundle(bundle); }
+                catch (Exception e) { DebugLogError("Download of " + bundle.bundle_name + " did not start - ", e); }
+            }
+            Raise(0f);
+        }
+    }
+
+    private void StartBundle(DownloadingBundle bundle)
+    {
+        if (BundleNames.Refusal(bundle.bundle_name) is { } reason)
+        {
+            // Nothing of it is fetched, so the job cannot succeed; the caller's watchdog decides.
+            DebugLogError(BundleNames.RefusedLine(bundle.bundle_name, reason));
+            return;
+        }
+        var extensions = FileTypes(bundle.type);
+        if (extensions.Count == 0)
+        {
+            DebugLogError("Unknown bundle type {0} of {1}", (int)bundle.type, bundle.bundle_name);
+            return;
+        }
+        Directory.CreateDirectory(PlainPath(bundle.bundle_path));
+        var prefix = StoragePath(bundle.bundle_name, bundle.type, bundle.version);
+        WriteLocalRecord(bundle, dirty: true, size: 0);
+        foreach (var extension in extensions) RequestFile(bundle, prefix + "." + extension);
+    }
+
+    // ---- one file ----
+
+    private void RequestFile(DownloadingBundle bundle, string path)
+    {
+        if (storage is null) return;
+        if (bundle.progress_dict.ContainsKey(path)) return; // once per bundle and job
+        var file = new DownloadingFile();
+        bundle.progress_dict.Add(path, file);
+        FetchMetadata(bundle, path, file);
+    }
+
+    private void FetchMetadata(DownloadingBundle bundle, string path, DownloadingFile file)
+    {
+        Task<StorageMetadata> request;
+        try { request = storage!.Reference(path).GetMetadataAsync(file.ct_source.Token); }
+        catch (Exception e) { request = Task.FromException<StorageMetadata>(e); }
+        request.ContinueWith(t => Deliver(() => OnMetadata(bundle, path, file, t)), CancellationToken.None,
+            TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+    }
+
+    private void OnMetadata(DownloadingBundle bundle, string path, DownloadingFile file, Task<StorageMetadata> request)
+    {
+        if (!request.IsCompletedSuccessfully || is_cancelled)
+        {
+            DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || is_cancelled ? "CANCELLED" : "FAILED");
+            if (is_cancelled) return;
+            FetchMetadata(bundle, path, file); // at once, without limit: the caller's watchdog ends a job that never gets it
+            return;
+        }
+        var metadata = request.Result;
+        file.hash = metadata.Md5Hash;
+        if (file.byte_count != metadata.SizeBytes)
+        {
+            file.byte_count = metadata.SizeBytes;
+            total_byte_count += metadata.SizeBytes;
+        }
+
+        var reference = storage!.Reference(path);
+        string name = reference.Name;
+        string destination = FileUri(bundle.bundle_path) + "/" + name;
+        double requested = RealTime();
+        Task transfer;
+        try
+        {
+            transfer = reference.DownloadToFileAsync(destination,
+                report => Deliver(() => OnProgress(file, name, report.BytesTransferred)), file.ct_source.Token);
+        }
+        catch (Exception e) { transfer = Task.FromException(e); }
+        transfer.ContinueWith(t => Deliver(() => OnTransferEnd(bundle, name, file, t, requested)), CancellationToken.None,
+            TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+    }
+
+    private void OnProgress(DownloadingFile file, string name, long bytes)
+    {
+        if (file.byte_count == 0)
+        {
+            DebugLogError("No Meta Yet" + name);
+            file.bytes_transfered = bytes;
+            return;
+        }
+        total_bytes_transfered += bytes - file.bytes_transfered;
+        file.bytes_transfered = bytes;
+        progress = (float)total_bytes_transfered / total_byte_count;
+        Raise(progress);
+    }
+
+    private void OnTransferEnd(DownloadingBundle bundle, string name, DownloadingFile file, Task transfer, double requested)
+    {
+        if (!transfer.IsCompletedSuccessfully) return; // the file stays incomplete; the caller's watchdog decides
+        file.done = true;
+        CompleteFile(bundle, name, file, requested);
+    }
+
+    private void CompleteFile(DownloadingBundle bundle, string name, DownloadingFile file, double requested)
+    {
+        double seconds = RealTime() - requested;
+        FireParameter("download",
+        [
+            new AnalyticsParameter("speed", file.byte_count / seconds / 1024),
+            new AnalyticsParameter("file_name", name),
+            new AnalyticsParameter("file_size", file.byte_count / 1024.0),
+        ]);
+        bundle.done_count++;
+        total_bytes_transfered += file.byte_count - file.bytes_transfered;
+        file.bytes_transfered = file.byte_count;
+        progress = (float)total_bytes_transfered / total_byte_count;
+        if (bundle.done_count == bundle.progress_dict.Count) Verify(bundle);
+    }
+
+    // ---- verification ----
+
+    private void Verify(DownloadingBundle bundle)
+    {
+        bundle.matches_count = 0;
+        string folder = PlainPath(bundle.bundle_path);
+        foreach (var (path, file) in bundle.progress_dict)
+        {
+            string name = LastSegment(path);
+            if (file.hash is not null)
+            {
+                if (GetMD5(folder + "/" + name) == file.hash)
+                {
+                    bundle.matches_count++;
+                    continue;
+                }
+                DebugLogWarning("{0} no-match", name);
+            }
+            else DebugLogError("Hash {0} is null", name);
+            if (!is_cancelled) RequestAgain(bundle, path, file);
+        }
+        if (bundle.matches_count == bundle.progress_dict.Count)
+        {
+            WriteLocalRecord(bundle, dirty: false, size: bundle.GetBundleSize());
+            CompleteBundle();
+        }
+    }
+
+    private void RequestAgain(DownloadingBundle bundle, string path, DownloadingFile file)
+    {
+        bundle.done_count--;
+        total_bytes_transfered -= file.bytes_transfered;
+        file.bytes_transfered = 0;
+        file.done = false;
+        FetchMetadata(bundle, path, file);
+    }
+
+    private void CompleteBundle()
+    {
+        bundle_done_count++;
+        if (bundle_done_count != d_bundles!.Count) return;
+        successful = true;
+        Raise(1f);
+    }
+
+    private void WriteLocalRecord(DownloadingBundle bundle, bool dirty, float size)
+    {
+        var table = persistance is null ? null : LocalFilesOf(persistance, bundle.type);
+        if (table is null)
+        {
+            DebugLogError("No local table for {0} of type {1}", bundle.bundle_name, (int)bundle.type);
+            return;
+        }
+        table.Add(bundle.bundle_name, bundle.version, 0);
+        table.SetDirtyBit(bundle.bundle_name, dirty);
+        if (size != 0) table.SetSize(bundle.bundle_name, size);
+        try { persistance!.Save(); }
+        catch (Exception e) { DebugLogError("Save after " + bundle.bundle_name + " failed", e); }
+    }
+
+    // ---- cancelling ----
+
+    /// <summary>Cancels the transfers still under way; files already complete stay. Does nothing before a start.</summary>
+    public void cancel()
+    {
+        if (is_cancelled || d_bundles is null) return;
+        // Set first: a callback arriving while the tokens are cancelled already sees it and asks for nothing more.
+        is_cancelled = true;
+        foreach (var bundle in d_bundles)
+            foreach (var file in bundle.progress_dict.Values)
+            {
+                if (file.done) continue;
+                try { file.ct_source.Cancel(); }
+                catch (AggregateException e) { DebugLogError("Cancelling a transfer failed", e); }
+            }
+    }
+
+    // ---- tables and paths ----
+
+    /// <summary>The local-files table of the type in the engine's store; null for any other value.</summary>
+    public static VersionDictionary? GetLocalFilesVDict(Type type) => LocalFilesOf(PersistanceSingleton.Instance, type);
+
+    /// <summary>The manifest table of the type; null for dependencies (the store keeps none) and any other value.</summary>
+    public static VersionDictionary? GetManifestVDict(Type type)
+    {
+        var store = PersistanceSingleton.Instance;
+        return type switch
+        {
+            Type.Package => store.package_data?.packages,
+            Type.Experience => store.experience_data?.experiences,
+            _ => null,
+        };
+    }
+
+    private static VersionDictionary? LocalFilesOf(PersistanceSingleton store, Type type) => type switch
+    {
+        Type.Package => store.local_files.packages,
+        Type.Experience => store.local_files.experiences,
+        Type.Dependency => store.local_files.dependencies,
+        _ => null,
+    };
+
+    /// <summary>The extensions of the type's files, none for an unknown type.</summary>
+    public static IReadOnlyList<string> FileTypes(Type type) =>
+        (int)type >= 0 && (int)type < bundle_file_types.Count ? bundle_file_types[(int)type] : [];
+
+    /// <summary>Version 1 → "1_0", 2.5 → "2_5", 12 → "12_0".</summary>
+    public static string VersionText(float version) =>
+        version.ToString("0.0", CultureInfo.InvariantCulture).Replace('.', '_');
+
+    /// <summary>The storage path of a bundle's files without the extension: bundles/android/{folder}/{name}/{version}/{name}.</summary>
+    public static string StoragePath(string bundle_name, Type type, float version) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{2}", bundles_base, bundle_locations[(int)type], bundle_name,
+            VersionText(version));
+
+    /// <summary>Are all files of the bundle in that folder (the folder of the shipped copy included).</summary>
+    public static bool DoesPackageExist(string package_name, string package_path, Type type)
+    {
+        if (BundleNames.Refusal(package_name) is { } reason)
+        {
+            Engine.CurrentOrNull?.Log.Error("[GeneralDownloader] " + BundleNames.RefusedLine(package_name, reason));
+            return false;
+        }
+        // The shipped copy sits in a plain folder beside the executable, so one file test serves both places.
+        string folder = PlainPath(package_path);
+        foreach (var extension in FileTypes(type))
+            if (!File.Exists(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", folder, package_name, extension)))
+                return false;
+        return FileTypes(type).Count > 0;
+    }
+
+    /// <summary>Base64 MD5 of a local file, read in chunks; null when there is no file to read.</summary>
+    public static string? GetMD5(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var buffer = ArrayPool<byte>.Shared.Rent(HashChunk);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int n;
+            while ((n = file.Read(buffer, 0, HashChunk)) > 0) md5.AppendData(buffer, 0, n);
+            return Convert.ToBase64String(md5.GetHashAndReset());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // gone or unreadable: a mismatch, fetched again
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static string PlainPath(string folder) =>
+        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder[UriFileScheme.Length..] : folder;
+
+    private static string FileUri(string folder) =>
+        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder : UriFileScheme + folder;
+
+    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    // ---- delivery ----
+
+    private double RealTime() => Engine.Time.RealTimeSinceStartup;
+
+    private void Raise(float value) => Engine.Events.Broadcast(event_progress_update, value);
+
+    private void Deliver(Action callback)
+    {
+        lock (_one_at_a_time)
+        {
+            try { callback(); }
+            catch (Exception e) { DebugLogError("A storage callback of " + instance_id + " failed", e); }
+        }
+    }
+}
