@@ -1,0 +1,162 @@
+using System.Globalization;
+using GameEvents;
+using Ostrel.Platform;
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// Signs the user in anonymously (a user kept by the backend goes on at once), offers "Try Again" when the
+/// network is missing, and hands the signed-in user to the persistence manager, exactly once.
+/// </summary>
+public class AuthManager : CustomBehaviour
+{
+    public const float START_TIMEOUT = 1.0f;
+
+    public PersistanceManager? persistance_manager;
+    public string event_status_update = "status_update";
+    public string event_login = "login";
+    public string event_token_change = "token_change";
+    public string event_popup_open = "popup_open";
+
+    // 1 once a user has been handed over. "login" may arrive on two threads at once; only one may win.
+    private int started;
+    private BackendAuthSingleton? backend_auth;
+    private string uuid = "";
+    private Engine? host;
+
+    public AuthManager() => debug = true;
+
+    public override bool DEBUG => true;
+    public override string LOG_NAME => "AuthManager";
+
+    /// <summary>This component's prompt id: the owner part of its response ids.</summary>
+    public string PromptId => uuid;
+
+    protected override void OnFirstFrame()
+    {
+        host = Engine;
+        backend_auth = BackendAuthSingleton.Instance;
+        backend_auth.event_login = event_login;
+        backend_auth.event_token_change = event_token_change;
+        uuid = ResponseId.NewInstanceId();
+    }
+
+    public IEnumerable<Wait?> InitializeAuth()
+    {
+        var wrapper = backend_auth!;
+        var done = Worker.Start(wrapper.InitializeAuth);
+        while (!done.done) yield return Wait.NextFrame;
+        if (done.error is { } e)
+        {
+            DebugLogError("Authentication could not be initialised: " + e.Message);
+            yield break;
+        }
+        StartRoutine(DelayStart());
+    }
+
+    public IEnumerable<Wait?> DelayStart()
+    {
+        yield return Wait.Seconds(START_TIMEOUT);
+        if (Volatile.Read(ref started) == 0) StartRoutine(SignInAnonymously());
+    }
+
+    public IEnumerable<Wait?> SignInAnonymously()
+    {
+        var wrapper = backend_auth!;
+        var done = Worker.Start(() =>
+            wrapper.SigninAnonymouslyAsync().ContinueWith(SignInCompleted, CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default));
+        while (!done.done) yield return Wait.NextFrame;
+        // A sign-in that could not even start fails like one that faulted.
+        if (done.error is { } e) HandlerError(e);
+    }
+
+    /// <summary>Runs where the backend completes the sign-in. Success needs nothing here: the auth-state
+    /// notification raises "login".</summary>
+    private void SignInCompleted(Task<CloudUser> task)
+    {
+        if (!task.IsFaulted) return;
+        foreach (var e in task.Exception!.Flatten().InnerExceptions) HandlerError(e);
+    }
+
+    /// <summary>May run on a backend thread: logs through the Safe variants, and what it shows is done on the main thread.</summary>
+    private void HandlerError(Exception exception)
+    {
+        if (exception is not CloudException backend)
+        {
+            DebugLogErrorSafe("Sign-in failed without a backend exception", null, exception);
+            OnMainThread(() => BasicEvent.Raise(event_status_update, "UNKNOWN ERROR\nWe're working on it"));
+            return;
+        }
+        if (backend.ErrorCode == CloudErrorCode.NetworkRequestFailed)
+        {
+            OnMainThread(() =>
+            {
+                PromptBadInternet("Internet Unavailable", "Try turning on WiFi or mobile data");
+                BasicEvent.Raise(event_status_update, "WAITING FOR INTERNET");
+            });
+            return;
+        }
+        string text = "AuthError[" + backend.ErrorCode.ToString(CultureInfo.InvariantCulture) + "]";
+        DebugLogErrorSafe(text, "GeneralInit", exception);
+        OnMainThread(() => BasicEvent.Raise(event_status_update, text));
+    }
+
+    private void PromptBadInternet(string title, string message)
+    {
+        var popup = GeneralPopupBuilder.Find<PopupBuilder>(StartupScenes.OverlayPopupId);
+        if (popup is null)
+        {
+            DebugLogError("No \"Overlay\" popup to prompt with");
+            return;
+        }
+        popup.button_title_text = title;
+        popup.button_body_text = message;
+        popup.popup_buttons[(int)ButtonPosition.Middle].UpdateProperties(
+            ResponseId.Make(uuid, "badinternet", "tryagain", ResponseId.InstanceSeparator), "Try Again", PopupButton.Blue);
+        popup.button_type = ButtonType.Single;
+        popup.InitializePopup(false);
+        BasicEvent.Raise(event_popup_open);
+    }
+
+    /// <summary>Bound in the scene to "popup_response".</summary>
+    public void HandlePromptResponse(string response)
+    {
+        var kinds = new Dictionary<string, IReadOnlyDictionary<string, Action>>
+        {
+            ["badinternet"] = new Dictionary<string, Action> { ["tryagain"] = () => StartRoutine(SignInAnonymously()) },
+        };
+        if (ResponseId.Handle(response, uuid, ResponseId.InstanceSeparator, kinds, out var unmatched) == ResponseId.Match.Unknown)
+            DebugLogWarning("No prompt handle for {0}", unmatched);
+    }
+
+    /// <summary>Bound in the scene to "login"; runs on the thread that raised it.</summary>
+    public void OnSignIn()
+    {
+        if (Interlocked.CompareExchange(ref started, 1, 0) != 0) return;
+        var engine = host ?? Engine;
+        var user = backend_auth?.CurrentUser;
+        var analytics = engine.Cloud.Analytics;
+        analytics.SetUserId(user?.UserId);
+        analytics.SetUserProperty("build_number", PersistanceSingleton.Instance.build_number.ToString(CultureInfo.InvariantCulture));
+        var manager = persistance_manager;
+        engine.Dispatcher.Enqueue(() =>
+        {
+            if (manager.IsAlive()) manager!.StartRoutine(manager.LoadManifest(user));
+            else DebugLogError("No persistance manager set");
+        });
+    }
+
+    private void OnMainThread(Action action) =>
+        host!.Dispatcher.Enqueue(() =>
+        {
+            if (this.IsAlive()) action();
+        });
+
+    protected override void OnDestroyed()
+    {
+        if (backend_auth is not null) Engine.Destroy(backend_auth);
+        backend_auth = null;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Ostrel.App;
+
+/// <summary>
+/// One blocking cloud call on a thread of its own. The Routine that started it polls <see cref="done"/> once per
+/// frame; a failure is kept for that Routine to report on the main thread instead of taking the process down.
+/// </summary>
+internal sealed class Worker
+{
+    private volatile bool _done;
+    private readonly ManualResetEventSlim _finished = new(false);
+
+    private Worker() { }
+
+    /// <summary>Set once the work has ended, however it ended.</summary>
+    public bool done => _done;
+
+    /// <summary>What the work threw, or null.</summary>
+    public Exception? error { get; private set; }
+
+    /// <summary>Starts the work on a new thread; with <paramref name="after"/> it first waits for that worker to end,
+    /// so updates of one kind are applied in the order they arrived.</summary>
+    public static Worker Start(Action work, Worker? after = null)
+    {
+        var w = new Worker();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                after?._finished.Wait();
+                work();
+            }
+            catch (Exception e)
+            {
+                w.error = e;
+            }
+            finally
+            {
+                w._done = true;
+                w._finished.Set();
+            }
+        })
+        { IsBackground = true, Name = "cloud worker" };
+        thread.Start();
+        return w;
+    }
+}
