@@ -10,22 +10,46 @@ public class NrbfInteropTests
 {
     private const string OurLibrary = StoreFileFormat.AppLibrary;
 
-    public static TheoryData<string, string> Libraries => new()
-    {
-        { OurLibrary, M.StoreNameBinder.MscorlibName },
-        { "Some.Other.App, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", M.StoreNameBinder.MscorlibName },
-        { "Ostrel.App.Tests, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null", M.StoreNameBinder.CoreLibName },
-    };
-
     [Theory]
-    [MemberData(nameof(Libraries))]
-    public void Reader_LoadsBinaryFormatterStream_UnderAnyLibraryNames(string appLibrary, string systemLibrary)
+    [InlineData(OurLibrary)]
+    [InlineData("Some.Other.App, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")]
+    [InlineData("Ostrel.App.Tests, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null")]
+    public void Reader_LoadsBinaryFormatterStream_UnderAnyAppLibrary(string appLibrary)
     {
         var graph = StoreGraphs.Sample();
+        var bytes = Serialize(graph, appLibrary);
 
-        var read = NrbfStoreReader.ReadPersistance(Serialize(graph, appLibrary, systemLibrary));
+        var read = NrbfStoreReader.ReadPersistance(bytes);
 
         Assert.Equal(StoreGraphs.Describe(graph), StoreGraphs.Describe(read));
+        Assert.Equal(appLibrary, NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes)).TypeName.AssemblyName!.FullName);
+    }
+
+    /// <summary>BinaryFormatter always records the lists as mscorlib system classes; other writers may name a library.</summary>
+    [Theory]
+    [InlineData(null, M.StoreNameBinder.MscorlibName)]
+    [InlineData(M.StoreNameBinder.MscorlibName, M.StoreNameBinder.MscorlibName)]
+    [InlineData(M.StoreNameBinder.CoreLibName, M.StoreNameBinder.CoreLibName)]
+    [InlineData(M.StoreNameBinder.CoreLibName, M.StoreNameBinder.MscorlibName)]
+    public void Reader_AcceptsListsUnderEitherStandardLibrary(string? listLibrary, string stringLibrary)
+    {
+        const int SystemLib = 20;
+        var b = new RawNrbf().Header().Library();
+        if (listLibrary is not null) b.Library(SystemLib, listLibrary);
+        int? lib = listLibrary is null ? null : SystemLib;
+        var bytes = b.Persistance().Null().Null().Ref(3).Null()
+            .LocalFiles(3).Ref(4).Null().Null()
+            .VersionDictionary(4).Ref(5).Ref(6)
+            .StringList(5, $"System.Collections.Generic.List`1[[System.String, {stringLibrary}]]", lib).Ref(7).Int(1).Int(3)
+            .ItemList(6, $"System.Collections.Generic.List`1[[VersionItem, Any.App, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null]]", lib).Ref(8).Int(1).Int(3)
+            .StringArray(7, 2).Str(9, "city").Null()
+            .ItemArray(8, 2).Ref(10).Null()
+            .Item(10, dirty: false, version: 3f, size: 12.5f)
+            .End().Bytes;
+
+        var read = NrbfStoreReader.ReadPersistance(bytes);
+
+        Assert.Equal("city - 3 (12.5)MiB [CLEAN]\n", read.local_files.packages.ToString());
     }
 
     public static TheoryData<string, Func<M.Persistance>, string> Variants => new()

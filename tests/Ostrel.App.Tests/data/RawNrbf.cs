@@ -55,21 +55,24 @@ internal sealed class RawNrbf
     public RawNrbf VersionDictionary(int id) =>
         Class(id, "VersionDictionary", ("_keys", "System:" + StoreFileFormat.ListOfString), ("_items", "System:" + StoreFileFormat.ListOfVersionItem));
 
-    public RawNrbf StringList(int id, string typeName = StoreFileFormat.ListOfString)
+    /// <summary>A list of strings: a system class by default, or a class of the given library record.</summary>
+    public RawNrbf StringList(int id, string typeName = StoreFileFormat.ListOfString, int? library = null)
     {
-        _w.Write((byte)4); _w.Write(id); _w.Write(typeName); _w.Write(3);
+        _w.Write(library is null ? (byte)4 : (byte)5); _w.Write(id); _w.Write(typeName); _w.Write(3);
         _w.Write("_items"); _w.Write("_size"); _w.Write("_version");
         _w.Write(StringArrayType); _w.Write(Primitive); _w.Write(Primitive);
         _w.Write(Int32); _w.Write(Int32);
+        if (library is { } lib) _w.Write(lib);
         return this;
     }
 
-    public RawNrbf ItemList(int id)
+    public RawNrbf ItemList(int id, string typeName = StoreFileFormat.ListOfVersionItem, int? library = null)
     {
-        _w.Write((byte)4); _w.Write(id); _w.Write(StoreFileFormat.ListOfVersionItem); _w.Write(3);
+        _w.Write(library is null ? (byte)4 : (byte)5); _w.Write(id); _w.Write(typeName); _w.Write(3);
         _w.Write("_items"); _w.Write("_size"); _w.Write("_version");
         _w.Write(ClassType); _w.Write(Primitive); _w.Write(Primitive);
         _w.Write("VersionItem[]"); _w.Write(Lib); _w.Write(Int32); _w.Write(Int32);
+        if (library is { } lib) _w.Write(lib);
         return this;
     }
 
