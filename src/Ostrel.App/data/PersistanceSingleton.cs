@@ -242,7 +242,13 @@ public sealed class PersistanceSingleton : CustomSharedObject
     /// <summary>Replaces the user's preferences node with the preferences JSON.</summary>
     public Task? SavePreferences()
     {
-        var json = (user_preferences_data ?? new UserPreferencesData()).ToJSON();
+        // Without preferences in hand, writing defaults would wipe the user's record in the cloud.
+        if (user_preferences_data is not { } preferences)
+        {
+            DebugLogWarning("UploadPreferences skipped: no preferences loaded");
+            return null;
+        }
+        var json = preferences.ToJSON();
         return StartWrite("preferences", TaskType.user_preferences_data, node => node.SetRawJsonValueAsync(json));
     }
 
