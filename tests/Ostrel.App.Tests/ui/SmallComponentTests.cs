@@ -154,3 +154,36 @@ public class SmallComponentTests : IDisposable
         Assert.Equal(hit, UIRaycaster.Raycast(_w.Engine, new Vector2(540, 960))?.Name);
     }
 }
+
+public class LayoutWiringTests : IDisposable
+{
+    private readonly AppWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void ButtonEvent_RaisesItsEventOnEveryClick()
+    {
+        int raised = 0;
+        _w.Engine.Events.Add("button_next_1", () => raised++);
+        var o = _w.Object("next");
+        var button = o.AddComponent<Button>();
+        o.AddComponent<ButtonEvent>(b => b.event_name = "button_next_1");
+        button.Click();
+        button.Click();
+        Assert.Equal(2, raised);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(1.4f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void ProgressBar_FillsWithTheProgress(float progress, float fill)
+    {
+        var o = _w.Object("bar");
+        var image = o.AddComponent<Image>();
+        o.AddComponent<ProgressBar>(b => b.fill = image).SetProgress(progress);
+        Assert.Equal(fill, image.fillAmount);
+    }
+}
