@@ -15,7 +15,7 @@ public sealed class StateInfo
     public Dictionary<string, Scene> exp_scene_lookup = new();
 
     /// <summary>The popups present in the scene, each registered under its id ("Overlay", "StickyInfo").</summary>
-    public Dictionary<string, Component> popup_constructors = new();
+    public Dictionary<string, GeneralPopupBuilder> popup_constructors = new();
 
     /// <summary>Trackable scene objects, filled and read by the package loader.</summary>
     public Dictionary<string, SceneObject> trackable_behaviours = new();
