@@ -31,6 +31,8 @@ public class Animator : Component
     private AnimatorController? _bound;
     private LayerRun[] _layers = [];
     private readonly Dictionary<string, SceneObject?> _objects = new(StringComparer.Ordinal);
+    // Where each target stood when first bound: a layer below full weight blends from there.
+    private readonly Dictionary<SceneObject, (Vector3 Position, Vector3 Scale)> _rest = new();
     private readonly Dictionary<(string Target, string Component, string Member), MemberBinding?> _members = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
@@ -130,6 +132,7 @@ public class Animator : Component
         if (ReferenceEquals(_bound, controller) && _bound is not null) return true;
         _bound = controller;
         _objects.Clear();
+        _rest.Clear();
         _members.Clear();
         _reported.Clear();
         if (controller is null)
@@ -234,10 +237,10 @@ public class Animator : Component
         switch (fx.kind)
         {
             case AnimatorEffectKind.Move when fx.from_vector is { } v:
-                if (Target(fx) is { } m) m.Transform.LocalPosition = Blend(layer, m.Transform.LocalPosition, v);
+                if (Target(fx) is { } m) m.Transform.LocalPosition = Blend(layer, _rest[m].Position, v);
                 break;
             case AnimatorEffectKind.Scale when fx.from_vector is { } v:
-                if (Target(fx) is { } s) s.Transform.LocalScale = Blend(layer, s.Transform.LocalScale, v);
+                if (Target(fx) is { } s) s.Transform.LocalScale = Blend(layer, _rest[s].Scale, v);
                 break;
             case AnimatorEffectKind.Float or AnimatorEffectKind.Alpha when fx.from_value is { } f:
                 WriteFloat(layer, fx, f);
@@ -270,12 +273,12 @@ public class Animator : Component
                 case AnimatorEffectKind.Move:
                     if (Target(fx) is not { } mo) break;
                     run.StartVector ??= fx.from_vector ?? mo.Transform.LocalPosition;
-                    mo.Transform.LocalPosition = Blend(layer, mo.Transform.LocalPosition, (k >= 1f ? fx.to_vector : Vector3.Lerp(run.StartVector.Value, fx.to_vector, k)));
+                    mo.Transform.LocalPosition = Blend(layer, _rest[mo].Position, (k >= 1f ? fx.to_vector : Vector3.Lerp(run.StartVector.Value, fx.to_vector, k)));
                     break;
                 case AnimatorEffectKind.Scale:
                     if (Target(fx) is not { } so) break;
                     run.StartVector ??= fx.from_vector ?? so.Transform.LocalScale;
-                    so.Transform.LocalScale = Blend(layer, so.Transform.LocalScale, (k >= 1f ? fx.to_vector : Vector3.Lerp(run.StartVector.Value, fx.to_vector, k)));
+                    so.Transform.LocalScale = Blend(layer, _rest[so].Scale, (k >= 1f ? fx.to_vector : Vector3.Lerp(run.StartVector.Value, fx.to_vector, k)));
                     break;
                 case AnimatorEffectKind.Float:
                 case AnimatorEffectKind.Alpha:
@@ -293,8 +296,8 @@ public class Animator : Component
         }
     }
 
-    private static Vector3 Blend(LayerRun layer, Vector3 current, Vector3 value) =>
-        layer.Weight >= 1f ? value : Vector3.Lerp(current, value, layer.Weight);
+    private static Vector3 Blend(LayerRun layer, Vector3 rest, Vector3 value) =>
+        layer.Weight >= 1f ? value : Vector3.Lerp(rest, value, layer.Weight);
 
     private static Color BlendColor(LayerRun layer, MemberBinding b, Color value) =>
         layer.Weight >= 1f ? value : Color.Lerp((Color)b.Default!, value, layer.Weight);
@@ -338,6 +341,7 @@ public class Animator : Component
             o = fx.target.Length == 0 ? SceneObject : SceneObject.Find(fx.target);
             _objects[fx.target] = o;
             if (o is null) Report(fx.target, $"no object at '{fx.target}'");
+            else _rest.TryAdd(o, (o.Transform.LocalPosition, o.Transform.LocalScale));
         }
         return o.IsAlive() ? o : null;
     }

@@ -298,6 +298,34 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void LayerAtHalfWeight_WritesHalfWayFromWhereTheTargetStood()
+    {
+        var ui = _w.Object("ui");
+        var badge = _w.Object("Badge", ui);
+        badge.Transform.LocalPosition = new Vector3(0, 10, 0);
+        var a = ui.AddComponent<Animator>(x => x.controller = new AnimatorController
+        {
+            layers =
+            [
+                Layer(State("Base")),
+                new AnimatorLayer
+                {
+                    weight = 0.5f,
+                    states = [new AnimatorState { name = "Up", effects = [new AnimatorEffect
+                    {
+                        kind = AnimatorEffectKind.Move, target = "Badge", to_vector = new Vector3(100, 10, 0), duration = 0.2f,
+                    }] }],
+                },
+            ],
+        });
+        _w.StepFor(0.5);
+        Assert.Equal(new Vector3(50, 10, 0), badge.Transform.LocalPosition);
+        a.SetLayerWeight(1, 1f);
+        _w.Step();
+        Assert.Equal(new Vector3(100, 10, 0), badge.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Rebind_FindsATargetCreatedLater_AndRestartsAtTheDefaultState()
     {
         var ui = _w.Object("selector");
