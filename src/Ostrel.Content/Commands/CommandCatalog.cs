@@ -8,6 +8,8 @@ public static class CommandCatalog
         new SeedCloudCommand(),
         new EventsCommand(),
         new Build.BuildCommand(),
+        new Publish.PublishCommand(),
+        new Publish.SeedCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Ostrel.Cloud.Core;
+using Ostrel.Content.Commands;
+using Ostrel.Platform.Cloud;
+using Spectre.Console;
+
+namespace Ostrel.Content.Publish;
+
+/// <summary>Runs a publish into a cloud folder with a progress bar per bundle, then prints what it changed.</summary>
+internal static class PublishConsole
+{
+    public static IAnsiConsole For(TextWriter output) =>
+        AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
+
+    /// <summary>
+    /// Runs work under live progress bars on a terminal; into a file or a pipe it runs without them (the summary
+    /// that follows says what was done), so logs hold no half-drawn bars.
+    /// </summary>
+    public static void WithProgress(IAnsiConsole console, bool withSpeed, Action<Func<string, double, ProgressTask?>> work)
+    {
+        if (!console.Profile.Capabilities.Interactive)
+        {
+            work((_, _) => null);
+            return;
+        }
+        ProgressColumn[] columns = withSpeed
+            ? [new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new SpinnerColumn()]
+            : [new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn()];
+        console.Progress().AutoClear(false).Columns(columns)
+            .Start(ctx => work((description, max) => ctx.AddTask(Markup.Escape(description), autoStart: false, maxValue: max)));
+    }
+
+    /// <summary>Opens the cloud folder, reads the target from it and publishes; cloud and file faults become command failures.</summary>
+    public static PublishReport Publish(IAnsiConsole console, string cloudDir, IReadOnlyList<LocalBundle> bundles,
+        string appVersion, string? manifestVersion, bool activate, Func<string, string>? groupFor = null)
+    {
+        try
+        {
+            using var cloud = new CloudFolder(cloudDir);
+            var target = ManifestTarget.For(appVersion, manifestVersion, cloud.RemoteConfigValues());
+            PublishReport? report = null;
+            WithProgress(console, withSpeed: true, addTask =>
+            {
+                var tasks = bundles.ToDictionary(b => b, b => addTask($"{b.Name} ({b.TypeText})", Math.Max(1, b.Bytes)));
+                var publisher = new Publisher(cloud)
+                {
+                    Progress = (b, done) =>
+                    {
+                        if (tasks[b] is not { } task) return;
+                        if (!task.IsStarted) task.StartTask();
+                        task.Value = done;
+                    },
+                    GroupFor = groupFor ?? (_ => Publisher.DefaultGroup),
+                };
+                report = publisher.Publish(bundles, target, activate);
+                // A bundle whose files were already there had nothing to upload.
+                foreach (var task in tasks.Values.OfType<ProgressTask>())
+                {
+                    task.Value = task.MaxValue;
+                    task.StopTask();
+                }
+            });
+            return report!;
+        }
+        catch (CloudException e)
+        {
+            throw new CommandFailedException(e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CommandFailedException($"the cloud folder {cloudDir} cannot be written: {e.Message}", e);
+        }
+    }
+
+    public static void Print(IAnsiConsole console, PublishReport report)
+    {
+        var table = new Table().AddColumns("bundle", "kind", "version", "size", "");
+        foreach (var p in report.Bundles)
+        {
+            string state = p.State switch
+            {
+                PublishState.New => "[green]new[/]",
+                PublishState.Updated => $"[green]updated[/] (was {Number(p.PreviousVersion!.Value)})",
+                _ => "unchanged",
+            };
+            table.AddRow(Markup.Escape(p.Bundle.Name), p.Bundle.TypeText, Number(p.Version), $"{Number(p.SizeMiB)} MiB", state);
+        }
+        console.Write(table);
+        foreach (var p in report.Bundles.Where(p => p.State != PublishState.Unchanged))
+            foreach (var f in p.Bundle.Files)
+                console.MarkupLineInterpolated($"uploaded {p.Bundle.StoragePath(p.Version, f)}");
+        var target = report.Target;
+        console.MarkupLineInterpolated($"{target.ManifestPath}: {(report.ManifestWritten ? "updated" : "unchanged")}");
+        foreach (var (key, value) in report.RemoteConfigSet)
+            console.MarkupLineInterpolated($"remote configuration {key} = \"{value}\"");
+        if (target.Subversion is { } sub)
+            console.MarkupLineInterpolated($"app version {target.AppVersion} reads {target.ManifestPath} while {target.ManifestSubversionKey} is \"{sub}\"");
+        else
+            console.MarkupLineInterpolated($"app version {target.AppVersion} reads manifest/v{target.VersionKey} and a sub-version, not {target.ManifestPath}");
+    }
+
+    private static string Number(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+}
