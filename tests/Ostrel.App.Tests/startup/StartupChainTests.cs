@@ -49,6 +49,7 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal("LOADING", w.Statuses.First());
         Assert.Equal(1, w.Count("manifest_ready"));
         Assert.Equal(1, w.Count("login"));
+        Assert.Equal(1, w.Count("remote_fetch_start"));
         Assert.True(w.TimeOf("status_update", "LOADING") <= ready);
         Assert.Equal(4f, w.Store.package_data!.packages["pkg_city"]);
         Assert.DoesNotContain(w.Analytics.Named("warning"), e => (string?)e["print_summery"] == "Remote Delay");
