@@ -80,6 +80,12 @@ public class Animator : Component
     public float GetStateTime(int layer = 0) =>
         EnsureBound() && layer >= 0 && layer < _layers.Length ? _layers[layer].Time : 0f;
 
+    /// <summary>The current state of a layer with its time, or none before the machine has started.</summary>
+    public AnimatorStateInfo? GetCurrentStateInfo(int layer = 0) =>
+        EnsureBound() && layer >= 0 && layer < _layers.Length && _layers[layer].State is { } st ? Info(_layers[layer], st) : null;
+
+    private static AnimatorStateInfo Info(LayerRun layer, AnimatorState state) => new(state.name, layer.Time, state.length);
+
     /// <summary>Enters a state at once, as if a transition had been taken.</summary>
     public void Play(string state, int layer = 0)
     {
@@ -124,6 +130,19 @@ public class Animator : Component
             var next = PickTransition(layer);
             if (next is not null) Enter(i, next);
             Apply(layer);
+            Tell(i, layer.State, (b, a, info, l) => b.OnStateUpdate(a, info, l));
+        }
+    }
+
+    private void Tell(int index, AnimatorState? state, Action<AnimatorStateBehaviour, Animator, AnimatorStateInfo, int> call)
+    {
+        if (state is null || state.behaviours.Count == 0) return;
+        var info = Info(_layers[index], state);
+        foreach (var b in state.behaviours)
+        {
+            if (!b.IsAlive() || !b.IsActiveAndEnabled) continue;
+            try { call(b, this, info, index); }
+            catch (Exception e) { Engine.Log.Error($"Animator on '{SceneObjectName}': {b} threw {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -219,15 +238,17 @@ public class Animator : Component
     private void Enter(int index, AnimatorState state)
     {
         var layer = _layers[index];
+        Tell(index, layer.State, (b, a, info, l) => b.OnStateExit(a, info, l));
         layer.State = state;
         layer.Time = 0f;
         layer.EnteredFrame = Engine.Time.FrameCount;
         layer.Runs = state.effects.Select(e => new EffectRun(e)).ToArray();
         // Effects with a starting value show it from the moment of entry, also while their delay runs.
         foreach (var run in layer.Runs) Prime(layer, run);
-        Apply(layer);
         try { StateEntered?.Invoke(index, state.name); }
         catch (Exception e) { Engine.Log.Error($"Animator on '{SceneObjectName}': state-entered handler threw {e.GetType().Name}: {e.Message}"); }
+        Tell(index, state, (b, a, info, l) => b.OnStateEnter(a, info, l));
+        Apply(layer);
     }
 
     private void Prime(LayerRun layer, EffectRun run)
@@ -268,6 +289,11 @@ public class Animator : Component
                 case AnimatorEffectKind.Show:
                 case AnimatorEffectKind.Hide:
                     Target(fx)?.SetActive(fx.kind == AnimatorEffectKind.Show);
+                    run.Finished = true;
+                    continue;
+                case AnimatorEffectKind.Call:
+                    // A call is an event, not a pose: it is not made again when the layer's weight changes.
+                    if (!run.Finished) Call(fx);
                     run.Finished = true;
                     continue;
                 case AnimatorEffectKind.Move:
@@ -324,6 +350,30 @@ public class Animator : Component
     private void WriteFloat(LayerRun layer, AnimatorEffect fx, float value)
     {
         if (Member(fx) is { } b) WriteFloat(layer, fx, value, b);
+    }
+
+    private void Call(AnimatorEffect fx)
+    {
+        if (Target(fx) is not { } obj) return;
+        if (!Engine.Types.TryGet(fx.component, out var type) || obj.GetComponent(type) is not { } comp)
+        {
+            Report($"{fx.target}:{fx.component}", $"'{fx.target}' has no {fx.component} to call");
+            return;
+        }
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == fx.method).ToArray();
+        var withText = methods.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string));
+        var plain = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+        var method = fx.argument is not null ? withText ?? plain : plain ?? withText;
+        if (method is null)
+        {
+            Report($"{fx.component}.{fx.method}", $"{fx.component} has no operation '{fx.method}' without argument or with a text");
+            return;
+        }
+        try { method.Invoke(comp, method.GetParameters().Length == 0 ? null : [fx.argument ?? ""]); }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            Engine.Log.Error($"Animator on '{SceneObjectName}': {fx.component}.{fx.method} threw {inner.GetType().Name}: {inner.Message}");
+        }
     }
 
     private static float Ease(AnimatorEase ease, float t) => ease switch

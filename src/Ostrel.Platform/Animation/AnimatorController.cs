@@ -40,8 +40,12 @@ public sealed class AnimatorLayer
 public sealed class AnimatorState
 {
     public string name = "";
+    /// <summary>Seconds of one loop of the state; its normalised time is the time in it over this.</summary>
+    public float length = 1f;
     public List<AnimatorEffect> effects = new();
     public List<AnimatorTransition> transitions = new();
+    /// <summary>Components told when the state is entered, while it runs, and when it is left.</summary>
+    public List<AnimatorStateBehaviour> behaviours = new();
 }
 
 /// <summary>
@@ -94,6 +98,8 @@ public enum AnimatorEffectKind
     Color,
     /// <summary>A float member, or the alpha of a colour member, towards <c>to_value</c>.</summary>
     Alpha,
+    /// <summary>Calls the public operation <c>method</c> of a component, with <c>argument</c> when it takes a text.</summary>
+    Call,
 }
 
 public enum AnimatorEase
@@ -106,7 +112,7 @@ public enum AnimatorEase
 
 /// <summary>
 /// What a state does to one target, starting <c>delay</c> seconds after entry and lasting <c>duration</c>
-/// seconds. The target is a path of child names from the animator's object ("" is the object itself), bound
+/// seconds (a Call happens once, at its delay). The target is a path of child names from the animator's object ("" is the object itself), bound
 /// on first use and again on rebind. Without a "from" value a change starts from what the target shows when
 /// it begins, so leaving a state half-way never makes the next one jump.
 /// </summary>
@@ -127,4 +133,6 @@ public sealed class AnimatorEffect
     public Vector3 to_vector;
     public Color? from_color;
     public Color to_color = Color.White;
+    public string method = "";
+    public string? argument;
 }

@@ -9,11 +9,27 @@ public class Fader : Component
     public Color tint = Color.White;
 }
 
+/// <summary>Writes what it is told about its states into a journal.</summary>
+public class StateJournal : AnimatorStateBehaviour
+{
+    public List<string> Journal = new();
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Journal.Add($"enter {stateInfo.Name}");
+    public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        Journal.Add($"update {stateInfo.NormalizedTime.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Journal.Add($"exit {stateInfo.Name}");
+    public void Note(string what) => Journal.Add("note " + what);
+    public void Ping() => Journal.Add("ping");
+}
+
 public class AnimatorTests : IDisposable
 {
     private readonly TestWorld _w = new();
 
-    public AnimatorTests() => _w.Engine.Types.Register<Fader>();
+    public AnimatorTests()
+    {
+        _w.Engine.Types.Register<Fader>();
+        _w.Engine.Types.Register<StateJournal>();
+    }
 
     public void Dispose() => _w.Dispose();
 
@@ -372,6 +388,29 @@ public class AnimatorTests : IDisposable
         var a = ui.GetComponent<Animator>()!;
         for (int i = 0; i < 4; i++) { a.SetTrigger("t"); _w.Step(); }
         Assert.Single(_w.Log.Lines, l => l.Contains("no object at 'Nope'"));
+    }
+
+    [Fact]
+    public void StateBehaviours_AreToldEntryEveryEvaluationWithNormalisedTime_AndExit()
+    {
+        const string json = """
+        { "objects": [ { "name": "Page",
+            "components": [
+              { "type": "StateJournal" },
+              { "type": "Animator", "controller": { "layers": [ { "states": [
+                { "name": "Intro", "length": 0.4, "behaviours": ["Page"],
+                  "transitions": [ { "to": "Outro", "conditions": [ { "parameter": "next" } ] } ],
+                  "effects": [ { "kind": "Call", "component": "StateJournal", "method": "Note", "argument": "half", "delay": 0.2 },
+                               { "kind": "Call", "component": "StateJournal", "method": "Ping" } ] },
+                { "name": "Outro" } ] } ] } } ] } ] }
+        """;
+        var root = _w.Engine.Scenes.LoadScene(SceneDocument.Parse(json, "page.json")).GetRootObjects()[0];
+        var journal = root.GetComponent<StateJournal>()!;
+        _w.StepFor(0.6);
+        root.GetComponent<Animator>()!.SetTrigger("next");
+        _w.Step();
+        Assert.Equal(["enter Intro", "ping", "update 0", "update 0.25", "note half", "update 0.5", "update 0.75", "update 1", "update 1.25", "exit Intro"],
+            journal.Journal);
     }
 
     [Fact]
