@@ -25,8 +25,12 @@ public class PopupBuilder : GeneralPopupBuilder
     public string event_popup_response = "popup_response";
     public string event_popup_close = "popup_close";
 
+    private RoutineHandle? _pendingDisable;
+
     public void InitializePopup(bool delay)
     {
+        // A prompt that reopens right after a close must not be hidden by that close's pending disable.
+        _pendingDisable?.Stop();
         if (delay && SceneObject.ActiveInHierarchy) StartRoutine(InitializeLater());
         else Initialize();
     }
@@ -62,5 +66,5 @@ public class PopupBuilder : GeneralPopupBuilder
         BasicEvent.Raise(event_popup_close);
     }
 
-    public void DelayDisableChildren() => StartRoutine(DelayDisable(children, DELAY_DISABLE));
+    public void DelayDisableChildren() => _pendingDisable = StartRoutine(DelayDisable(children, DELAY_DISABLE));
 }

@@ -109,6 +109,17 @@ public class PopupTests : IDisposable
     }
 
     [Fact]
+    public void PromptReopenedRightAfterAClose_StaysShown()
+    {
+        var p = Popup();
+        p.DelayDisableChildren();
+        _w.StepFor(0.1);
+        Prompt(p, ButtonType.Single);
+        _w.StepFor(0.3);
+        Assert.True(p.children!.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoPopupsUnderOneId_TheLastStartedIsFound()
     {
         var first = Popup();
