@@ -62,6 +62,8 @@ public sealed class Viewer : IDisposable
         try { AppTypes.Register(engine); }
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
+        LayoutTemplates.Register(engine, AppFolder);
+
         string scenePath = o.ScenePath is { } custom ? Path.GetFullPath(custom) : Path.Combine(AppFolder, SplashScenePath);
         try
         {
