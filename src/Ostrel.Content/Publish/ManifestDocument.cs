@@ -39,9 +39,9 @@ public sealed class ManifestDocument
         var platform = doc.Section(root, Platform, Platform, create: false);
         if (platform is not null)
         {
-            foreach (var section in new[] { "packages", "experiences", "dependencies" })
-                doc.Section(platform, section, $"{Platform}.{section}", create: false);
-            if (doc.Section(platform, "experiences", "", create: false) is { } groups)
+            doc.Section(platform, "packages", $"{Platform}.packages", create: false);
+            doc.Section(platform, "dependencies", $"{Platform}.dependencies", create: false);
+            if (doc.Section(platform, "experiences", $"{Platform}.experiences", create: false) is { } groups)
                 foreach (var (group, listing) in groups)
                     if (listing is not JsonObject) throw Bad(where, $"{Platform}.experiences.{group}");
         }
