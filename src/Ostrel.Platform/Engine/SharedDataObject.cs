@@ -67,6 +67,25 @@ public sealed class SharedDataObjects
         }
     }
 
+    /// <summary>The first loaded object of the type, created when there is none; for scene-wired calls.</summary>
+    public SharedDataObject FindOrCreate(Type type)
+    {
+        if (!typeof(SharedDataObject).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete shared data object type");
+        lock (_gate)
+        {
+            foreach (var o in _loaded)
+                if (type.IsInstanceOfType(o) && !o.IsDestroyed) return o;
+            var made = (SharedDataObject)Activator.CreateInstance(type)!;
+            made.Engine = _engine;
+            made.Name = type.Name;
+            _loaded.Add(made);
+            try { made.CallCreated(); }
+            catch (Exception e) { _engine.Log.Error($"{type.Name}.OnCreated threw {e.GetType().Name}: {e.Message}"); }
+            return made;
+        }
+    }
+
     internal void DestroyNow(SharedDataObject o)
     {
         lock (_gate)

@@ -9,6 +9,7 @@ namespace Ostrel.Platform;
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _shared = new(StringComparer.Ordinal);
 
     public static ComponentRegistry WithEngineTypes()
     {
@@ -33,15 +34,31 @@ public sealed class ComponentRegistry
 
     public void Register<T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
 
-    /// <summary>Registers every public concrete component type of the assembly under its class name.</summary>
+    /// <summary>A shared data object type that scene-wired calls may name (as "shared").</summary>
+    public void RegisterShared(Type type, string? name = null)
+    {
+        if (!typeof(SharedDataObject).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException($"{type.FullName} is not a concrete shared data object type");
+        name ??= type.Name;
+        if (_shared.TryGetValue(name, out var existing) && existing != type)
+            throw new ArgumentException($"shared object name '{name}' is taken by {existing.FullName}");
+        _shared[name] = type;
+    }
+
+    /// <summary>Registers every public concrete component and shared data object type of the assembly under its class name.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
         foreach (var t in assembly.GetExportedTypes())
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null)
-                Register(t);
+        {
+            if (t.IsAbstract || t.IsGenericTypeDefinition || t.GetConstructor(Type.EmptyTypes) is null) continue;
+            if (typeof(Component).IsAssignableFrom(t)) Register(t);
+            else if (typeof(SharedDataObject).IsAssignableFrom(t)) RegisterShared(t);
+        }
     }
 
     public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    public bool TryGetShared(string name, out Type type) => _shared.TryGetValue(name, out type!);
 
     public bool Contains(Type type) => _types.ContainsValue(type);
 }

@@ -6,12 +6,35 @@ namespace Ostrel.Platform;
 /// <summary>Turns a wired call (receiver, method, constant argument or payload) into a fast delegate.</summary>
 internal static class ResponseCall
 {
+    /// <summary>A call on a receiver found anew each time the call is made (shared data objects).</summary>
+    public static Delegate MakeLate(Type type, Func<object> resolve, string method, JsonElement? arg, Type? payload, Func<JsonElement, Type, object?> convert)
+    {
+        var (m, value, usesPayload) = Choose(type, method, arg, payload, convert);
+        if (usesPayload)
+        {
+            var wrap = typeof(ResponseCall).GetMethod(nameof(LateWithPayload), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(payload!);
+            return (Delegate)wrap.Invoke(null, [resolve, m])!;
+        }
+        object?[]? args = m.GetParameters().Length == 0 ? null : [value];
+        return (Action)(() => m.Invoke(resolve(), args));
+    }
+
+    private static Action<T> LateWithPayload<T>(Func<object> resolve, MethodInfo m) => v => m.Invoke(resolve(), [v]);
+
     public static Delegate Make(object receiver, string method, JsonElement? arg, Type? payload, Func<JsonElement, Type, object?> convert)
     {
-        var methods = receiver.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
+        var (m, value, usesPayload) = Choose(receiver.GetType(), method, arg, payload, convert);
+        if (usesPayload) return WithPayload(receiver, m, payload!);
+        return m.GetParameters().Length == 0 ? NoArgument(receiver, m) : Constant(receiver, m, value);
+    }
+
+    /// <summary>The operation a wired call names: with a constant argument, with the payload, or with nothing.</summary>
+    private static (MethodInfo Method, object? Value, bool UsesPayload) Choose(Type type, string method, JsonElement? arg, Type? payload, Func<JsonElement, Type, object?> convert)
+    {
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == method && !m.IsGenericMethodDefinition).ToArray();
         if (methods.Length == 0)
-            throw new FormatException($"{receiver.GetType().Name} has no public operation \"{method}\"");
+            throw new FormatException($"{type.Name} has no public operation \"{method}\"");
 
         if (arg is { } a)
         {
@@ -22,22 +45,22 @@ internal static class ResponseCall
                 object? value;
                 try { value = convert(a, pt); }
                 catch (FormatException fe) { lastError = fe.Message; continue; }
-                return Constant(receiver, m, value);
+                return (m, value, false);
             }
             throw new FormatException(lastError is null
-                ? $"{receiver.GetType().Name}.{method} takes no argument"
-                : $"argument for {receiver.GetType().Name}.{method}: {lastError}");
+                ? $"{type.Name}.{method} takes no argument"
+                : $"argument for {type.Name}.{method}: {lastError}");
         }
         if (payload is not null)
         {
             var withPayload = methods.FirstOrDefault(m => m.GetParameters() is [var p] && p.ParameterType == payload);
-            if (withPayload is not null) return WithPayload(receiver, withPayload, payload);
+            if (withPayload is not null) return (withPayload, null, true);
         }
         var none = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
-        if (none is not null) return NoArgument(receiver, none);
+        if (none is not null) return (none, null, false);
         throw new FormatException(payload is null
-            ? $"{receiver.GetType().Name}.{method} needs an \"arg\""
-            : $"{receiver.GetType().Name}.{method} takes neither the {payload.Name} payload nor nothing; give an \"arg\"");
+            ? $"{type.Name}.{method} needs an \"arg\""
+            : $"{type.Name}.{method} takes neither the {payload.Name} payload nor nothing; give an \"arg\"");
     }
 
     public static void AddTo(object list, Delegate call, Type? payload)

@@ -417,24 +417,37 @@ public sealed class SceneDocument : ISceneSource
             {
                 string cplace = $"{place}[{k++}]";
                 if (call.ValueKind != JsonValueKind.Object) { Error(cplace, "a call is an object { target, component?, method, arg? }"); continue; }
-                string? target = Str(call, "target"), component = Str(call, "component"), method = Str(call, "method");
-                if (target is null || method is null) { Error(cplace, "a call needs \"target\" and \"method\" texts"); continue; }
+                string? target = Str(call, "target"), component = Str(call, "component"), method = Str(call, "method"), shared = Str(call, "shared");
+                if ((target is null) == (shared is null) || method is null) { Error(cplace, "a call needs \"method\" and one of \"target\" or \"shared\""); continue; }
                 foreach (var p in call.EnumerateObject())
-                    if (p.Name is not ("target" or "component" or "method" or "arg")) Error(cplace, $"unknown member \"{p.Name}\"");
-                var obj = FindPath(target, roots);
-                if (obj is null) { Error(cplace, $"no object at path \"{target}\""); continue; }
-                object receiver = obj;
-                if (component is not null)
+                    if (p.Name is not ("target" or "component" or "method" or "arg" or "shared")) Error(cplace, $"unknown member \"{p.Name}\"");
+                object? receiver = null;
+                Type? sharedType = null;
+                if (shared is not null)
                 {
-                    if (!engine.Types.TryGet(component, out var ct)) { Error(cplace, $"unknown component type \"{component}\""); continue; }
-                    var c = FindComponent(obj, ct, null);
-                    if (c is null) { Error(cplace, $"object \"{target}\" has no {component}"); continue; }
-                    receiver = c;
+                    if (!engine.Types.TryGetShared(shared, out sharedType)) { Error(cplace, $"unknown shared object type \"{shared}\""); continue; }
+                }
+                else
+                {
+                    var obj = FindPath(target!, roots);
+                    if (obj is null) { Error(cplace, $"no object at path \"{target}\""); continue; }
+                    receiver = obj;
+                    if (component is not null)
+                    {
+                        if (!engine.Types.TryGet(component, out var ct)) { Error(cplace, $"unknown component type \"{component}\""); continue; }
+                        var c = FindComponent(obj, ct, null);
+                        if (c is null) { Error(cplace, $"object \"{target}\" has no {component}"); continue; }
+                        receiver = c;
+                    }
                 }
                 bool hasArg = call.TryGetProperty("arg", out var arg);
                 try
                 {
-                    var made = ResponseCall.Make(receiver, method, hasArg ? arg : null, payload, (e, ty) => Convert(e, ty, cplace, "arg"));
+                    Func<JsonElement, Type, object?> convert = (e, ty) => Convert(e, ty, cplace, "arg");
+                    var made = sharedType is not null
+                        // Found when the call is made: shared objects outlive scenes and may be made again.
+                        ? ResponseCall.MakeLate(sharedType, () => engine.SharedData.FindOrCreate(sharedType), method, hasArg ? arg : null, payload, convert)
+                        : ResponseCall.Make(receiver!, method, hasArg ? arg : null, payload, convert);
                     ResponseCall.AddTo(list, made, payload);
                 }
                 catch (FormatException fe) { Error(cplace, fe.Message); }

@@ -148,4 +148,34 @@ public class EventBusTests : IDisposable
         BasicEvent.Raise("status_update", "LOADING");
         Assert.Equal(["!![TestEventListener(Status)] LOADING"], _w.Log.Lines);
     }
+
+    [Fact]
+    public void WiredInScene_ResponseRaisesAnotherEventThroughBasicEvent()
+    {
+        var scene = _w.Load("""
+        { "objects": [
+            { "name": "Relay", "components": [
+                { "type": "GameEventListener", "event_name": "manifest_ready",
+                  "Response": [ { "shared": "BasicEvent", "method": "sRaise", "arg": "get_main_packages" } ] },
+                { "type": "StringGameEventListener", "event_name": "relay_text",
+                  "Response": [ { "shared": "BasicEvent", "method": "sRaise", "arg": "get_main_packages" } ] } ] } ] }
+        """);
+        Assert.True(scene.IsValid);
+        var seen = new List<string>();
+        _w.Object("none").AddComponent<GameEventListener>(l => { l.event_name = "get_main_packages"; l.Response.Add(() => seen.Add("raised")); });
+        BasicEvent.Raise("manifest_ready");
+        Assert.Equal(["raised"], seen);
+    }
+
+    [Fact]
+    public void WiredInScene_UnknownSharedType_FailsTheLoad()
+    {
+        var scene = _w.Load("""
+        { "objects": [ { "name": "Relay", "components": [
+            { "type": "GameEventListener", "event_name": "x",
+              "Response": [ { "shared": "System.IO.File", "method": "Delete", "arg": "/tmp/x" } ] } ] } ] }
+        """);
+        Assert.False(scene.IsValid);
+        Assert.Contains(_w.Log.Lines, l => l.Contains("unknown shared object type \"System.IO.File\""));
+    }
 }
