@@ -4,8 +4,35 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-echo "run: building the viewer"
+echo "run: building the viewer and the content tool"
 dotnet build src/Ostrel.Desktop -c Release --nologo --verbosity quiet -o out/viewer
+dotnet build src/Ostrel.Content -c Release --nologo --verbosity quiet -o out/content-tool
+
+# The viewer keeps its data in the user's local data folder unless given --data; the embedded cloud lives in
+# a cloud folder inside it unless given --cloud.
+data="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel"
+cloud=""
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do
+    case "${args[i]}" in
+        --data) data="${args[i + 1]:-$data}" ;;
+        --cloud) cloud="${args[i + 1]:-}" ;;
+    esac
+done
+if [ -z "$cloud" ]; then
+    cloud="$data/cloud"
+    set -- --cloud "$cloud" "$@"
+fi
+
+# The tool seeds for the application version the viewer reports, so the viewer finds the manifest it reads.
+echo "run: embedded cloud in $cloud (seeded with the sample content if it has no manifest yet)"
+if ! seeded=$(out/content-tool/ostrel-content seed --cloud "$cloud" --source content --if-empty 2>&1); then
+    printf '%s\n' "$seeded" >&2
+    echo "run: seeding the cloud failed" >&2
+    exit 1
+fi
+printf '%s\n' "$seeded" | tail -n 1 | sed 's/^/run: /'
+
 if [ -z "${DISPLAY:-}" ]; then
     echo "run: no display, starting under Xvfb"
     exec xvfb-run -a -s "-screen 0 1920x1080x24" out/viewer/ostrel "$@"

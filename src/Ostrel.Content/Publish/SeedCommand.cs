@@ -19,13 +19,14 @@ public sealed class SeedCommand : IContentCommand
     ];
 
     public string Name => "seed";
-    public string Usage => "--cloud DIR [--app-version V] [--source DIR]";
+    public string Usage => "--cloud DIR [--app-version V] [--source DIR] [--if-empty]";
     public string Summary => "builds the sample content (--source, default content/) and publishes it into a cloud folder for app version V "
-        + "(default: the viewer's), with its menu and the remote configuration that leads the app to it";
+        + "(default: the viewer's), with its menu and the remote configuration that leads the app to it; "
+        + "--if-empty leaves a cloud that already holds a manifest as it is";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var options = CommandArgs.Parse(args, ["cloud", "app-version", "source"]);
+        var options = CommandArgs.Parse(args, ["cloud", "app-version", "source"], ["if-empty"]);
         var cloudDir = options.Required("cloud");
         var appVersion = options.Optional("app-version") ?? ManifestTarget.ViewerAppVersion;
         var source = options.Optional("source") ?? "content";
@@ -35,6 +36,11 @@ public sealed class SeedCommand : IContentCommand
         catch (SourceFormatException e) { throw new CommandFailedException(e.Message, e); }
 
         var console = PublishConsole.For(output);
+        if (options.Flag("if-empty") && HoldsAManifest(cloudDir))
+        {
+            console.MarkupLineInterpolated($"{cloudDir} already holds a manifest: not seeded");
+            return 0;
+        }
         // Built apart from out/, so that only the sample content is published, never what else was built there.
         var built = Directory.CreateTempSubdirectory("ostrel-seed-");
         try
@@ -47,6 +53,7 @@ public sealed class SeedCommand : IContentCommand
             var report = PublishConsole.Publish(console, cloudDir, bundles, appVersion, manifestVersion: null, activate: true,
                 name => Menu.FirstOrDefault(m => m.Experience == name).Group ?? Publisher.DefaultGroup);
             PublishConsole.Print(console, report);
+            console.MarkupLineInterpolated($"seeded {cloudDir} with the sample content for app version {appVersion}");
         }
         finally
         {
@@ -54,6 +61,21 @@ public sealed class SeedCommand : IContentCommand
             catch (IOException) { }
         }
         return 0;
+    }
+
+    /// <summary>Whether a cloud folder holds any manifest; asking does not create a cloud where there is none.</summary>
+    private static bool HoldsAManifest(string cloudDir)
+    {
+        if (!File.Exists(Path.Combine(cloudDir, "cloud.db"))) return false;
+        try
+        {
+            using var cloud = new Ostrel.Cloud.Core.CloudFolder(cloudDir);
+            return cloud.ReadJson("manifest") is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Ostrel.Platform.Cloud.CloudException)
+        {
+            throw new CommandFailedException($"the cloud in {cloudDir} cannot be read: {e.Message}", e);
+        }
     }
 
     private static int MenuPlace(string name)

@@ -58,6 +58,23 @@ public sealed class SeedCommandTests : IDisposable
         Assert.Equal(first, Snapshot());
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("""{"other":"data"}""", true)]   // a cloud a viewer has opened, with no manifest yet
+    [InlineData("""{"manifest":{"v9_0x":{"android":{"packages":{"harbour":{"version":1}}}}}}""", false)]
+    public void SeedIfEmpty_SeedsOnlyACloudWithoutAManifest(string? tree, bool seeded)
+    {
+        if (tree is not null)
+            using (var cloud = _f.Admin()) cloud.WriteJson("", tree);
+
+        var (code, _, error) = _f.Tool("seed", "--cloud", _f.Cloud, "--source", SourceFolder.RepositoryContent(), "--if-empty");
+
+        Assert.True(code == 0, error);
+        using var after = _f.Admin();
+        Assert.Equal(seeded, after.ListFiles().Count > 0);
+        Assert.Equal(seeded, after.ReadJson(Manifest) is not null);
+    }
+
     [Fact]
     public void Seed_ThenADevice_DownloadsAndVerifiesTheCityAtTheManifestsVersionAndSize()
     {
