@@ -20,7 +20,9 @@ public sealed class PublishCommand : IContentCommand
         var cloudDir = options.Required("cloud");
         var bundlesDir = options.Required("bundles");
         var group = options.Optional("group") ?? Publisher.DefaultGroup;
-        if (group.Length == 0 || group.Any(char.IsControl)) throw new UsageException("--group needs a name without control characters");
+        // The group is a member name in the cloud's database, so it is one plain path segment.
+        if (group.Length == 0 || group.Contains('/') || Ostrel.Cloud.Core.CloudFolder.CheckPath(group) is not null)
+            throw new UsageException("--group needs a plain name (not empty, no '/', '\\', \"..\" or control characters)");
 
         var bundles = LocalBundle.Scan(bundlesDir);
         var console = PublishConsole.For(output);
