@@ -8,19 +8,28 @@ echo "run: building the viewer and the content tool"
 dotnet build src/Ostrel.Desktop -c Release --nologo --verbosity quiet -o out/viewer
 dotnet build src/Ostrel.Content -c Release --nologo --verbosity quiet -o out/content-tool
 
-# The viewer keeps its data in the user's local data folder unless given --data; the embedded cloud lives in
-# a cloud folder inside it unless given --cloud.
-data="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel"
+# The dependency bundles ship with the viewer (its streaming-assets folder), as they would inside an app package.
+echo "run: building the sample content; the dependency bundles ship with the viewer"
+if ! built=$(out/content-tool/ostrel-content build --source content --out out/content 2>&1); then
+    printf '%s\n' "$built" >&2
+    echo "run: building the sample content failed" >&2
+    exit 1
+fi
+mkdir -p out/viewer/streaming/dependencies
+cp out/content/dependencies/*.bundle out/viewer/streaming/dependencies/
+
+# The viewer keeps its data in the user's local data folder unless given --data. The embedded cloud has a
+# folder of its own beside it unless given --cloud: a fresh data folder is a fresh install that still sees
+# the same cloud.
 cloud=""
 args=("$@")
 for ((i = 0; i < ${#args[@]}; i++)); do
     case "${args[i]}" in
-        --data) data="${args[i + 1]:-$data}" ;;
         --cloud) cloud="${args[i + 1]:-}" ;;
     esac
 done
 if [ -z "$cloud" ]; then
-    cloud="$data/cloud"
+    cloud="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel-cloud"
     set -- --cloud "$cloud" "$@"
 fi
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
+using Ostrel.Cloud;
 using Ostrel.Platform;
+using Ostrel.Platform.Cloud;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,6 +17,7 @@ namespace Ostrel.Desktop;
 public sealed class Viewer : IDisposable
 {
     public const string SplashScenePath = "Scenes/splash.json";
+    public const string MainScenePath = "Scenes/main.json";
 
     private readonly ViewerOptions _options;
     private readonly List<ScheduledShot> _pendingShots;
@@ -33,9 +36,36 @@ public sealed class Viewer : IDisposable
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
         Engine = CreateEngine(options);
+        Cloud = AttachCloud(Engine, options);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
+    public EmbeddedCloud? Cloud { get; }
+
+    /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
+    /// folder is a fresh install that still sees the same cloud.</summary>
+    public static string DefaultCloudDir => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
+
+    /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
+    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    {
+        string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
+        try
+        {
+            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir);
+            cloud.AttachTo(engine);
+            cloud.Network.Condition = o.Network;
+            return cloud;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            engine.Log.Error($"The cloud at '{cloudDir}' could not be opened: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Where the viewer's shipped files are (fonts, built-in scenes).</summary>
     public static string AppFolder => AppContext.BaseDirectory;
@@ -43,7 +73,7 @@ public sealed class Viewer : IDisposable
     /// <summary>The engine with the device, the log, the component types and the built-in scenes set up.</summary>
     public static Engine CreateEngine(ViewerOptions o)
     {
-        var engine = new Engine(new RealClock());
+        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
 
@@ -55,7 +85,6 @@ public sealed class Viewer : IDisposable
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel"));
         Directory.CreateDirectory(device.PersistentDataPath);
         device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
-        if (o.Offline) device.Reachability = () => InternetReachability.NotReachable;
         engine.Log.AddSink(new FileLogSink(Path.Combine(device.PersistentDataPath, "ostrel.log")));
 
         RenderingSceneValues.Register(engine);
@@ -64,14 +93,20 @@ public sealed class Viewer : IDisposable
 
         LayoutTemplates.Register(engine, AppFolder);
 
-        string scenePath = o.ScenePath is { } custom ? Path.GetFullPath(custom) : Path.Combine(AppFolder, SplashScenePath);
-        try
+        // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
+        string[] scenes = o.ScenePath is { } custom
+            ? [Path.GetFullPath(custom)]
+            : [Path.Combine(AppFolder, SplashScenePath), Path.Combine(AppFolder, MainScenePath)];
+        foreach (string scenePath in scenes)
         {
-            engine.Scenes.RegisterBuiltIn(SceneDocument.Parse(File.ReadAllText(scenePath), scenePath));
-        }
-        catch (Exception e) when (e is IOException or SceneLoadException or UnauthorizedAccessException)
-        {
-            engine.Log.Error($"Start scene '{scenePath}' could not be read: {e.Message}");
+            try
+            {
+                engine.Scenes.RegisterBuiltIn(SceneDocument.Parse(File.ReadAllText(scenePath), scenePath));
+            }
+            catch (Exception e) when (e is IOException or SceneLoadException or UnauthorizedAccessException)
+            {
+                engine.Log.Error($"Scene '{scenePath}' could not be read: {e.Message}");
+            }
         }
         return engine;
     }
@@ -79,6 +114,7 @@ public sealed class Viewer : IDisposable
     /// <summary>Opens the window and runs until it is closed or the scripted run is over. Returns the exit code.</summary>
     public int Run()
     {
+        if (_options.Headless) return RunHeadless();
         OpenWindow();
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
@@ -123,6 +159,29 @@ public sealed class Viewer : IDisposable
             }
         }
         return exit;
+    }
+
+    /// <summary>
+    /// No window: frames of a fixed step on the manual clock, back to back. Each frame gives the backend's threads
+    /// a moment, so that seconds of frame time do not run out while a cloud call is on its way.
+    /// </summary>
+    private int RunHeadless()
+    {
+        var clock = (ManualClock)Engine.Time.Clock;
+        Trace.Attach(Engine);
+        if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
+        var input = InputSystem.Of(Engine);
+        double stop = _options.RunSeconds!.Value;
+        while (Engine.Time.Time < stop - 1e-9)
+        {
+            clock.Advance(_options.HeadlessStep);
+            FeedScripted(input.State);
+            input.Process();
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+        Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
+        return 0;
     }
 
     /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>
@@ -248,5 +307,6 @@ public sealed class Viewer : IDisposable
             _windowOpen = false;
         }
         Engine.Dispose();
+        Cloud?.Dispose();
     }
 }

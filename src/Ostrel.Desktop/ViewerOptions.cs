@@ -26,7 +26,10 @@ public sealed class ViewerOptions
           --landscape         hold the device in landscape
           --width W --height H  the device's screen in pixels instead of the preset's
           --scale S           window pixels per screen pixel (default: fit the display)
-          --offline           start without network
+          --offline           start without network (the embedded cloud's network is off)
+          --network NAME      online, offline, slow or stalled: the embedded cloud's network at start
+          --headless          no window: a manual clock at a fixed step, as fast as the machine goes
+          --step S            frame time of one headless frame in seconds (default 0.0333)
           --scene FILE        show this scene document instead of the built-in start
           --run-seconds N     run N seconds of frame time, then exit
           --screenshot FILE   save a PNG of the screen when the run ends
@@ -43,7 +46,10 @@ public sealed class ViewerOptions
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public float? Scale { get; private set; }
-    public bool Offline { get; private set; }
+    public bool Offline => Network == Ostrel.Platform.Cloud.NetworkCondition.Offline;
+    public Ostrel.Platform.Cloud.NetworkCondition Network { get; private set; } = Ostrel.Platform.Cloud.NetworkCondition.Online;
+    public bool Headless { get; private set; }
+    public double HeadlessStep { get; private set; } = 1.0 / 30.0;
     public string? ScenePath { get; private set; }
     public double? RunSeconds { get; private set; }
     public string? FinalScreenshot { get; private set; }
@@ -93,7 +99,18 @@ public sealed class ViewerOptions
                     if (s is < 0.05f or > 4f) throw new OptionsException("--scale: from 0.05 to 4");
                     o.Scale = s;
                     break;
-                case "--offline": o.Offline = true; break;
+                case "--offline": o.Network = Ostrel.Platform.Cloud.NetworkCondition.Offline; break;
+                case "--network":
+                    string net = Value();
+                    o.Network = Enum.TryParse<Ostrel.Platform.Cloud.NetworkCondition>(net, ignoreCase: true, out var c) && Enum.IsDefined(c)
+                        ? c : throw new OptionsException($"--network: online, offline, slow or stalled, got \"{net}\"");
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--step":
+                    double st = Number(a, Value());
+                    if (st is <= 0 or > 1) throw new OptionsException("--step: more than 0, at most 1 second");
+                    o.HeadlessStep = st;
+                    break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--run-seconds":
                     double n = Number(a, Value());
@@ -109,6 +126,8 @@ public sealed class ViewerOptions
             }
         }
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
+        if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
+        if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");
         if (o.FinalScreenshot is not null && o.RunSeconds is null)
             throw new OptionsException("--screenshot needs --run-seconds (or use --shot T:FILE)");
         if (o.RunSeconds is { } run && o.Shots.FirstOrDefault(s => s.AtSeconds > run) is { } late)

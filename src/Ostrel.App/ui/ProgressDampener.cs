@@ -18,6 +18,12 @@ public class ProgressDampener : CustomBehaviour
 
     public void UpdateProgress(float progress)
     {
+        // Download progress is raised on the storage callback thread; the ramp is a Routine, main-thread work.
+        if (!Engine.IsMainThread)
+        {
+            Engine.Dispatcher.Enqueue(() => UpdateProgress(progress));
+            return;
+        }
         bool restarted = false;
         if (progress == 0f)
         {

@@ -60,6 +60,10 @@ public abstract class Component : EngineObject
     public RoutineHandle StartRoutine(IEnumerable<Wait?> routine)
     {
         var engine = SceneObject.Engine;
+        // The scheduler is main-thread only; a start from a backend thread would corrupt it. Hand such work
+        // over with the dispatcher instead.
+        if (!engine.IsMainThread)
+            throw new InvalidOperationException($"Routine started off the main thread by {GetType().Name} on '{SceneObjectName}'");
         if (!SceneObject.ActiveInHierarchy || IsDestroyed)
         {
             engine.Log.Error($"Routine not started: '{SceneObjectName}' ({GetType().Name}) is not active");

@@ -70,6 +70,7 @@ public sealed class Engine : IDisposable
     public void Step()
     {
         if (!ReferenceEquals(CurrentEngine.Value, this)) CurrentEngine.Value = this;
+        MainThreadId = Environment.CurrentManagedThreadId; // whoever steps the engine is its main thread
         Time.BeginFrame();
         Scenes.ProcessPending();
         Dispatcher.Drain();
