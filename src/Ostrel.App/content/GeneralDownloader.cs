@@ -136,10 +136,11 @@ public sealed class GeneralDownloader : CustomSharedObject
 
     private void OnMetadata(DownloadingBundle bundle, string path, DownloadingFile file, Task<StorageMetadata> request)
     {
-        if (!request.IsCompletedSuccessfully || is_cancelled)
+        bool cancelled = is_cancelled; // read once: cancel() may set it meanwhile on the main thread
+        if (!request.IsCompletedSuccessfully || cancelled)
         {
-            DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || is_cancelled ? "CANCELLED" : "FAILED");
-            if (is_cancelled) return;
+            DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || cancelled ? "CANCELLED" : "FAILED");
+            if (cancelled) return;
             FetchMetadata(bundle, path, file); // at once, without limit: the caller's watchdog ends a job that never gets it
             return;
         }
