@@ -99,7 +99,7 @@ internal sealed class ContentWorld : IDisposable
     }
 
     /// <summary>Steps frames of 0.01 s until the condition holds; each frame waits up to 20 ms for the backend.</summary>
-    public void Until(Func<bool> condition, string what, int frames = 1500)
+    public void Until(Func<bool> condition, string what, int frames = 1000)
     {
         for (int i = 0; i < frames; i++)
         {

@@ -17,7 +17,11 @@ public sealed class GetDependenciesTests : IDisposable
         BundleSceneValues.Register(_w.Engine);
         _popup = Overlay();
         var ears = _w.World.Object("ears");
-        ears.AddComponent<GameEventListener>(l => { l.event_name = "dependencies_ready"; l.Response.Add(() => _raised.Add("ready")); });
+        ears.AddComponent<GameEventListener>(l =>
+        {
+            l.event_name = "dependencies_ready";
+            l.Response.Add(() => _raised.Add(_w.Engine.IsMainThread ? "ready" : "ready off the main thread"));
+        });
         ears.AddComponent<GameEventListener>(l => { l.event_name = "popup_open"; l.Response.Add(() => _raised.Add("popup: " + _popup.button_title_text)); });
         ears.AddComponent<StringGameEventListener>(l => { l.event_name = "status_update"; l.Response.Add(s => _raised.Add("status: " + s)); });
     }
@@ -271,10 +275,10 @@ public sealed class GetDependenciesTests : IDisposable
     [Fact]
     public void Offline_ShowsInternetUnavailable_AndTryAgainOnceOnlineDownloads()
     {
-        ShipDependency();
         PublishCity(1);
         Manifest(1);
-        var gd = Scene(permission: false);
+        // Only the package: the ready event follows straight from the job's final progress, handed to the main thread.
+        var gd = Scene(permission: false, bundles: "{}");
         _w.Cloud.Network.Condition = NetworkCondition.Offline;
         Raise("get_main_packages");
 
