@@ -88,9 +88,10 @@ public sealed class GeneralDownloader : CustomSharedObject
             foreach (var bundle in d_bundles)
             {
                 try { StartBundle(bundle); }
-                catch (Exception e) { DebugLogError("Download of " + bundle.bundle_name + " did not start - ", e); }
+                catch (Exception e) { DebugLogError("Download of " + bundle.bundle_name + " did not start", e); }
             }
-            Raise(0f);
+            try { Raise(0f); }
+            catch (Exception e) { DebugLogError("A listener of " + event_progress_update + " failed", e); }
         }
     }
 
