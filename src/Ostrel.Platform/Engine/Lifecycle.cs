@@ -120,30 +120,47 @@ internal sealed class Lifecycle
 
     // The hot loop of every frame. The list is only compacted at the end of the frame, so the span stays
     // valid; components added meanwhile land past the count taken here and wait for the next frame. The
-    // try sits outside the loop so the loop itself stays tight; a throw resumes at the next component.
+    // try sits outside the loop, in its caller, so the loop's index stays in a register; the loop leaves a
+    // cursor behind so that a throw resumes at the next component.
     private void Walk(List<Component?> list, bool late)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int i = 0;
-        while (i < items.Length)
+        int cursor = 0;
+        while (cursor < items.Length)
         {
             try
             {
-                if (late)
-                {
-                    for (; i < items.Length; i++) items[i]?.CallLateUpdate();
-                }
-                else
-                {
-                    for (; i < items.Length; i++) items[i]?.CallUpdate();
-                }
+                if (late) WalkLate(items, ref cursor);
+                else WalkUpdate(items, ref cursor);
             }
             catch (Exception e)
             {
-                Report(items[i]!, late ? "OnLateUpdate" : "OnUpdate", e);
-                i++;
+                Report(items[cursor]!, late ? "OnLateUpdate" : "OnUpdate", e);
+                cursor++;
             }
         }
+    }
+
+    private static void WalkUpdate(Span<Component?> items, ref int cursor)
+    {
+        int i = cursor;
+        for (; i < items.Length; i++)
+        {
+            cursor = i;
+            items[i]?.CallUpdate();
+        }
+        cursor = i;
+    }
+
+    private static void WalkLate(Span<Component?> items, ref int cursor)
+    {
+        int i = cursor;
+        for (; i < items.Length; i++)
+        {
+            cursor = i;
+            items[i]?.CallLateUpdate();
+        }
+        cursor = i;
     }
 
     /// <summary>End of frame: carry out the destroys asked for, then drop the holes of the update lists.</summary>
