@@ -4,8 +4,13 @@ set -euo pipefail
 
 need_display_packages() {
     [ -z "${DISPLAY:-}" ] || return 1
-    command -v Xvfb >/dev/null 2>&1 && [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so -o -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] && return 1
-    return 0
+    command -v Xvfb >/dev/null 2>&1 || return 0
+    [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || return 0
+    # The window loads these X client libraries at run time.
+    for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
+        ldconfig -p 2>/dev/null | grep -q "$lib" || return 0
+    done
+    return 1
 }
 
 if ! command -v dotnet >/dev/null 2>&1; then
