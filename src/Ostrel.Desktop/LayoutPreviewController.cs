@@ -9,40 +9,19 @@ namespace Ostrel.Desktop;
 /// layout's buttons the way the main screen flow does, and plays a timeline of the app's own events (status
 /// texts, progress, prompts) so that every screen can be captured.
 /// </summary>
-public sealed class LayoutPreviewController : BaseUIController
+public sealed class LayoutPreviewController : LayoutController
 {
     public override string LOG_NAME => "LayoutPreviewController";
 
     public List<PreviewStep> steps = new();
 
-    private Animator? animator;
-    private bool options_open;
+    protected override bool ShowsIntroDone => false;
 
-    public override void UIStart(UILayoutGroup? layout)
-    {
-        animator = layout?.animator;
-        if (animator is null)
-        {
-            DebugLogError("The layout has no animator");
-            return;
-        }
-        animator.SetBool("isLandscape", RotationListener.isLandscape(Engine.Device.ScreenOrientation));
-        animator.SetBool("intro_done", false);
-        animator.Enabled = true;
-        StartRoutine(Play());
-    }
+    protected override void Started() => StartRoutine(Play());
 
     public void ButtonNext1() => animator?.SetTrigger("next1");
     public void ButtonNext2() => animator?.SetTrigger("next2");
     public void ButtonNext3() => animator?.SetBool("intro_done", true);
-
-    public void ButtonOptionsClicked()
-    {
-        options_open = !options_open;
-        animator?.SetBool("options_open", options_open);
-    }
-
-    public void EventRotationChange(string rotation) => animator?.SetBool("isLandscape", rotation == "Landscape");
 
     // Steps are timed on the engine's frame time, the clock the scripted run takes its screenshots by.
     private IEnumerable<Wait?> Play()

@@ -8,29 +8,16 @@ namespace Ostrel.Desktop;
 /// The viewer's screen flow until the main UI controller takes it over: the loading view while the app starts,
 /// the content request once the first manifest is in, and the AR view once the dependencies are ready.
 /// </summary>
-public sealed class ViewerFlowController : BaseUIController
+public sealed class ViewerFlowController : LayoutController
 {
     public override string LOG_NAME => "ViewerFlowController";
 
     public string event_get_main_packages = "get_main_packages";
 
-    private Animator? animator;
     private bool requested;
-    private bool options_open;
 
-    public override void UIStart(UILayoutGroup? layout)
-    {
-        animator = layout?.animator;
-        if (animator is null)
-        {
-            DebugLogError("The layout has no animator");
-            return;
-        }
-        animator.Enabled = true;
-        animator.SetBool("isLandscape", RotationListener.isLandscape(Engine.Device.ScreenOrientation));
-        // The welcome pages belong to the main UI's flow; here the loading view stays until the content is ready.
-        animator.SetBool("intro_done", true);
-    }
+    // The welcome pages belong to the main UI's flow; here the loading view stays until the content is ready.
+    protected override bool ShowsIntroDone => true;
 
     /// <summary>The first manifest (cloud or stored) asks for the main packages; later ones change nothing here.</summary>
     public void ManifestReady()
@@ -41,12 +28,4 @@ public sealed class ViewerFlowController : BaseUIController
     }
 
     public void DependenciesReady() => animator?.SetTrigger("camera_started");
-
-    public void ButtonOptionsClicked()
-    {
-        options_open = !options_open;
-        animator?.SetBool("options_open", options_open);
-    }
-
-    public void EventRotationChange(string rotation) => animator?.SetBool("isLandscape", rotation == "Landscape");
 }

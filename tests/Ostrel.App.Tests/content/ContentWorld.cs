@@ -14,6 +14,9 @@ namespace Ostrel.App.Tests.Content;
 /// </summary>
 internal sealed class ContentWorld : IDisposable
 {
+    /// <summary>Bundle names that must never become a path: separators, "..", a drive, a control character, empty.</summary>
+    public static TheoryData<string> HostileNames => new() { "../escape", "..", "a/b", "a\\b", "C:escape", "esc\u0001ape", "" };
+
     public const string ProgressKey = "job_progress";
 
     private readonly AutoResetEvent _signal = new(false);

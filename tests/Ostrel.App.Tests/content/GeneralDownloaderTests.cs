@@ -205,13 +205,7 @@ public sealed class GeneralDownloaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../escape")]
-    [InlineData("..")]
-    [InlineData("a/b")]
-    [InlineData("a\\b")]
-    [InlineData("C:escape")]
-    [InlineData("esc\u0001ape")]
-    [InlineData("")]
+    [MemberData(nameof(ContentWorld.HostileNames), MemberType = typeof(ContentWorld))]
     public void HostileBundleName_IsRefusedAndTouchesNoFile(string name)
     {
         // A file where the name would lead, one folder up from the experiences.

@@ -314,13 +314,7 @@ public sealed class GetDependenciesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../escape")]
-    [InlineData("..")]
-    [InlineData("a/b")]
-    [InlineData("a\\b")]
-    [InlineData("C:escape")]
-    [InlineData("esc\u0001ape")]
-    [InlineData("")]
+    [MemberData(nameof(ContentWorld.HostileNames), MemberType = typeof(ContentWorld))]
     public void HostileNameInTheManifest_IsRefusedLeftOutOfThePlanAndTouchesNoFile(string name)
     {
         ShipDependency();
