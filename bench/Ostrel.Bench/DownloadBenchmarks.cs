@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
-using Ostrel.App;
+using Ostrel.App.Content;
+using Ostrel.App.Data;
 using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 
 namespace Ostrel.Bench;
 

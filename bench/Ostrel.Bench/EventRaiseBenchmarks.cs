@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using GameEvents;
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Events;
 
 namespace Ostrel.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Bench;
 

@@ -1,8 +1,8 @@
 #pragma warning disable SYSLIB0011 // BinaryFormatter is the peer being measured
+using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using System.Runtime.Serialization.Formatters.Binary;
-using Ostrel.App;
+using Ostrel.App.Data;
 
 namespace Ostrel.Bench;
 

@@ -1,6 +1,7 @@
 using Ostrel.Cloud.Embedded;
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
 namespace Ostrel.Cloud;
 

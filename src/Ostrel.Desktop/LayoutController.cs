@@ -1,5 +1,6 @@
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.App.UI;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Desktop;
 

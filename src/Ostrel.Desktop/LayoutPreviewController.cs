@@ -1,6 +1,6 @@
 using GameEvents;
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.App.Popups;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Desktop;
 

@@ -1,5 +1,5 @@
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.Desktop;
 

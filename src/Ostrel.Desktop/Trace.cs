@@ -1,4 +1,4 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Desktop;
 

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Ostrel.App;
+using Ostrel.App.Foundation;
 using Ostrel.Cloud;
-using Ostrel.Platform;
-using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

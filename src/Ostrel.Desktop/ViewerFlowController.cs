@@ -1,6 +1,4 @@
 using GameEvents;
-using Ostrel.App;
-using Ostrel.Platform;
 
 namespace Ostrel.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Ostrel.Platform;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.Desktop;
 

@@ -64,7 +64,7 @@ public sealed class Deliveries
     private readonly Channel<Delivery> _channel = Channel.CreateUnbounded<Delivery>();
 
     public void Handler(object? sender, ValueChangedEventArgs args) =>
-        _channel.Writer.TryWrite(new Delivery(args, Environment.CurrentManagedThreadId, Ostrel.Platform.Engine.CurrentOrNull));
+        _channel.Writer.TryWrite(new Delivery(args, Environment.CurrentManagedThreadId, Ostrel.Platform.Core.Engine.CurrentOrNull));
 
     public EventHandler<ValueChangedEventArgs> AsHandler() => Handler;
 
@@ -85,7 +85,7 @@ public sealed class Deliveries
     public bool TryTake(out Delivery delivery) => _channel.Reader.TryRead(out delivery!);
 }
 
-public sealed record Delivery(ValueChangedEventArgs Args, int ThreadId, Ostrel.Platform.Engine? Engine);
+public sealed record Delivery(ValueChangedEventArgs Args, int ThreadId, Ostrel.Platform.Core.Engine? Engine);
 
 internal static class TestExtensions
 {

@@ -1,6 +1,6 @@
-using Ostrel.App;
-using Ostrel.Desktop;
-using Ostrel.Platform;
+using Ostrel.App.Startup;
+using Ostrel.App.UI;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Desktop.Tests;
 

@@ -1,5 +1,3 @@
-using Ostrel.Desktop;
-
 namespace Ostrel.Desktop.Tests;
 
 public class TextLayoutTests

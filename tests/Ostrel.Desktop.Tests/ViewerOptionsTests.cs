@@ -1,6 +1,5 @@
 using System.Numerics;
-using Ostrel.Desktop;
-using Ostrel.Platform;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.Desktop.Tests;
 

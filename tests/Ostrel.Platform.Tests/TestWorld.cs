@@ -1,4 +1,5 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.Platform.Tests;
 

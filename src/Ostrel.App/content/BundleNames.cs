@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>
 /// Bundle names from the manifest and the scene become storage paths and file names. A name that could reach

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>
 /// Lets scene data list bundles by name, as <c>{ "shared": { "type": "Dependency", "default_bundle_version": 1 } }</c>:

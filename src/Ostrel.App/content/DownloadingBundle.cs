@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>One bundle of a download job: where it goes, which version, and its files in the current job.</summary>
 public sealed class DownloadingBundle

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>One file of a bundle in a download job.</summary>
 public sealed class DownloadingFile

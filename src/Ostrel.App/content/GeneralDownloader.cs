@@ -1,10 +1,12 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>
 /// One download job: fetches bundles from cloud storage into their local folders. Per file it reads the

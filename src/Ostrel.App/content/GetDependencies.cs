@@ -1,9 +1,14 @@
 using System.Globalization;
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.App.Popups;
+using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Content;
 
 /// <summary>
 /// Brings the content needed before the AR view up to date: plans the manifest's target packages and the bundles

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The content of build_info.dat, shipped beside the executable.</summary>
 public sealed class BuildInfo

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>Link parameters. Nothing fills them today; the record is kept for its dump and future links.</summary>
 public sealed class DynamicLink

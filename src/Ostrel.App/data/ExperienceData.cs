@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// The manifest's experiences: the table name → version and size in MiB, and the menu of groups with their

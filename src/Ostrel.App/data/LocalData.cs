@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>Per-name counters kept in the store. Nothing adds entries yet; the table travels with the file.</summary>
 public sealed class LocalData

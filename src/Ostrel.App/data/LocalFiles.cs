@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The bundles on the device, per kind: name → version, size in MiB, dirty flag.</summary>
 public sealed class LocalFiles

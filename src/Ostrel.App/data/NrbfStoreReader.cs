@@ -1,8 +1,8 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
-using static Ostrel.App.StoreFileFormat;
+using static Ostrel.App.Data.StoreFileFormat;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// Reads the store's graphs from MS-NRBF through the safe decoder, walking only the store's own classes: each

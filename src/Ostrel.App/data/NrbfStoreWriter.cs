@@ -1,7 +1,7 @@
 using System.Text;
-using static Ostrel.App.StoreFileFormat;
+using static Ostrel.App.Data.StoreFileFormat;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// Writes the store's graphs as MS-NRBF. Each class is described once (members with their types) and later

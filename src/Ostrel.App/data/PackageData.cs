@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The manifest's target packages: name → version and size in MiB. Built once per manifest, then only read.</summary>
 public sealed class PackageData

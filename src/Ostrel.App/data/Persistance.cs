@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The content of prefs.dat: the last manifest and preferences texts that parsed, and the local tables.</summary>
 public sealed class Persistance

@@ -1,8 +1,11 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// Brings the manifest and the user's preferences from the cloud database into the store once the user is

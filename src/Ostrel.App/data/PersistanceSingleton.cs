@@ -1,9 +1,10 @@
 using System.Text;
 using System.Text.Json;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// The one store of what the app keeps about content and the user: the manifest records, the preferences and

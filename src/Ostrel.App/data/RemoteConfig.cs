@@ -1,7 +1,7 @@
 using System.Text;
 using Ostrel.Platform.Cloud;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The remote configuration values copied in at start-up, one entry per fetched key.</summary>
 public sealed class RemoteConfig

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Popups;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// What the running app knows beyond the manifest and the user record: the screen on show, the popups, the scene

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// The names and limits of the store files (prefs.dat, build_info.dat): MS-NRBF graphs of the store's own

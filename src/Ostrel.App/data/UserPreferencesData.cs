@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// The user's preferences, kept in the cloud user record and in the local store. Its JSON has exactly these six

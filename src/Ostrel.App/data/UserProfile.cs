@@ -1,6 +1,6 @@
 using Ostrel.Platform.Cloud;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>The signed-in user, whose id names the user record and whose details fill the profile node.</summary>
 public sealed class UserProfile

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>
 /// Ordered table bundle name → version, size in MiB and dirty flag. Keys are compared exactly and keep the order

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Data;
 
 /// <summary>One bundle entry of a <see cref="VersionDictionary"/>. Field order is part of the store file.</summary>
 public sealed class VersionItem

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Target of events placed in animation clips: sets a trigger, or invokes the wired list.</summary>
 public class AnimationEventListener : CustomBehaviour

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.App.Content;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Makes the app's component types, and the app's own field forms, nameable in scene data.</summary>
 public static class AppTypes

@@ -1,7 +1,7 @@
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Base of plain classes: the shared-object logging without a scene object.</summary>
 public abstract class CustomBaseClass

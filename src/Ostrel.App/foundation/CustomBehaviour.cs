@@ -1,7 +1,7 @@
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>
 /// Base of every scene component of the app: log lines carry the class's LOG_NAME and the object's name, and

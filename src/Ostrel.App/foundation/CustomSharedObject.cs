@@ -1,7 +1,7 @@
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Base of the app's shared data objects: log lines carry LOG_NAME; nothing goes to analytics.</summary>
 public abstract class CustomSharedObject : SharedDataObject

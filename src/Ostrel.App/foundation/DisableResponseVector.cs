@@ -1,7 +1,7 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>When disabled, invokes its list with the world position of its own object.</summary>
 public class DisableResponseVector : Component

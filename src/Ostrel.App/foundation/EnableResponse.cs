@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Invokes its list each time it becomes enabled.</summary>
 public class EnableResponse : Component

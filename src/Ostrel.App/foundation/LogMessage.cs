@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Message preparation shared by every logging base.</summary>
 internal static class LogMessage

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>When created, writes "Editor AWAKE" straight to the engine log and invokes its list if set.</summary>
 public class OnEditorWakeResponse : Component

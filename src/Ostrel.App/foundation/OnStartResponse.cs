@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>Invokes its list once, before its first frame.</summary>
 public class OnStartResponse : Component

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Foundation;
 
 /// <summary>A diagnostic target for scene wiring: each call leaves a warning.</summary>
 public class TestEventListener : CustomBehaviour

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>Which button group a popup shows.</summary>
 public enum ButtonType

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>Base of every popup: registers itself under its id so prompting components can find it.</summary>
 public class GeneralPopupBuilder : CustomBehaviour

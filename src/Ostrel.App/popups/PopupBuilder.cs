@@ -1,7 +1,8 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>
 /// A modal prompt filled in on demand: title, body, and two buttons side by side or one in the middle.

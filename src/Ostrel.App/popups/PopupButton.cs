@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>One popup button: the response id it sends, and its label.</summary>
 public sealed class PopupButton

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>Makes a private popup for its owner from a template, placed under its own object.</summary>
 public class PopupSelector : CustomBehaviour

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.Popups;
 
 /// <summary>
 /// Prompt response ids: owner, prompt kind and button joined by '_' (owner = a component's instance id) or by

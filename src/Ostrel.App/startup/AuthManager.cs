@@ -1,9 +1,12 @@
 using System.Globalization;
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.App.Popups;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>
 /// Signs the user in anonymously (a user kept by the backend goes on at once), offers "Try Again" when the

@@ -1,8 +1,9 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>
 /// Wraps the backend's authentication: its auth-state and token notifications become the named events

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>First thing the app does: only errors reach the log from here on, the local store is opened, and the
 /// screen stays on. Sits in the splash scene, ahead of everything that uses the store.</summary>

@@ -1,7 +1,9 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>
 /// First link of the cloud start-up: the backend checks its dependencies; when they are available, after the

@@ -1,8 +1,10 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>
 /// Second link of the start-up: gives remote configuration its defaults, fetches, activates what came, copies

@@ -1,6 +1,9 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>Loads the main scene on top of the splash scene, makes it the active scene and removes the splash camera.</summary>
 public class SceneLoader : CustomBehaviour

@@ -1,7 +1,10 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Popups;
+using Ostrel.App.UI;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.Startup;
 
 /// <summary>
 /// How the start-up chain is wired into the two built-in scenes. The splash scene (build index 0) carries

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Animation;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Drives an animator's float parameter from progress: offset + multiplier × progress.</summary>
 public class AnimatorProgress : CustomBehaviour

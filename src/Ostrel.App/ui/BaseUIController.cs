@@ -1,4 +1,5 @@
-namespace Ostrel.App;
+using Ostrel.App.Foundation;
+namespace Ostrel.App.UI;
 
 /// <summary>What a layout selector hands its layout to.</summary>
 public abstract class BaseUIController : CustomBehaviour

@@ -1,7 +1,8 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// Raises a named event (no payload) when the button on its object is clicked. Layout templates cannot name

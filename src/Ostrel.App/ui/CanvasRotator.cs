@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Swaps a canvas's reference resolution between portrait (x, y) and landscape (y, x).</summary>
 public class CanvasRotator : CustomBehaviour

@@ -1,7 +1,10 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Input;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// The back key: a "back" event on every screen, and on the AR camera screen a two-press exit: the first press

@@ -1,4 +1,4 @@
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>One device frame per device type; all three entries exist from the start, empty until the scene fills them.</summary>
 public sealed class DeviceFrameTemplateDictionary

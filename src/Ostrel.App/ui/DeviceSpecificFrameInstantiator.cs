@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// Shows the picture of a device matching this one: creates the class's frame under itself as "device", points

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// Classifies the device for pictures of a device (frames): unlike the layout selector it counts a 7-inch

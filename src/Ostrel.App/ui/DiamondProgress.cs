@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// Line graphics whose texture scrolls as a "busy" motion while waiting and shrinks to follow the progress; at 1

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// The download plate: shown with an idle scrolling motion when a download starts, filled to follow the

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>A percentage over an experience while it downloads; hidden (through the animator) once it rounds to 100.</summary>
 public class ExperienceProgressText : CustomBehaviour

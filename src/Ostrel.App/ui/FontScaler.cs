@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Grows and shrinks a text box or its font with the pinch gesture's per-update multiplier.</summary>
 public class FontScaler : CustomBehaviour

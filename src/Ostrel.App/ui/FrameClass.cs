@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>A device frame: its template, the render target of the device camera, its field of view and animator layers.</summary>
 public sealed class FrameClass

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Lets touches pass through a graphic to what lies behind it (with <see cref="AcceptMouse"/> false).</summary>
 public class GraphicIgnoreRaycast : Component, IRaycastFilter

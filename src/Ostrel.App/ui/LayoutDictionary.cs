@@ -1,6 +1,6 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>One layout template per device class, named in scene data by the class's name.</summary>
 public sealed class LayoutDictionary

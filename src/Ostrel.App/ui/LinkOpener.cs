@@ -1,6 +1,6 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Opens a link in the system's browser, for buttons.</summary>
 public class LinkOpener : Component

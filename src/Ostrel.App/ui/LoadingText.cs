@@ -1,7 +1,8 @@
 using System.Globalization;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>The loading view's status line: progress as a percentage, or a message.</summary>
 public class LoadingText : CustomBehaviour

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>A bar that fills from the left with a progress value 0..1.</summary>
 public class ProgressBar : Component

@@ -1,6 +1,7 @@
 using GameEvents;
+using Ostrel.App.Foundation;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Turns a stream of progress values into one start event and one done event per run.</summary>
 public class ProgressController : CustomBehaviour

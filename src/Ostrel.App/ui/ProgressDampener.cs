@@ -1,7 +1,8 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Re-emits a progress stream as a smooth ramp of about a hundred steps towards each new value.</summary>
 public class ProgressDampener : CustomBehaviour

@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>A label whose text the remote configuration can replace; the scene's text is the fallback.</summary>
 public class RCStringReplace : Component

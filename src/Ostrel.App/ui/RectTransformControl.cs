@@ -1,7 +1,9 @@
 using System.Globalization;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Size setters for a UI rectangle, for scene wiring.</summary>
 public class RectTransformControl : CustomBehaviour

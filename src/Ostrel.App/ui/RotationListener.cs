@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>
 /// Watches the device and screen orientation every frame and announces portrait or landscape. Its

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>The tutorial scene's controller: tells the layout's animator the screen's orientation.</summary>
 public class TutorialUIController : BaseUIController

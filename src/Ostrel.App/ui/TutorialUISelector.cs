@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>The tutorial scene's selector: can give the layout a fixed name so its animator finds it.</summary>
 public class TutorialUISelector : BaseUISelector

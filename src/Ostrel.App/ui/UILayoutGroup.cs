@@ -1,7 +1,9 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>The root of every layout template: what the UI controller needs of the layout.</summary>
 public class UILayoutGroup : Component

@@ -1,6 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>The main scene's selector: keeps the logo camera dark until a layout is there.</summary>
 public class UISelector : BaseUISelector

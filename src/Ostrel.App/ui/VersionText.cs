@@ -1,6 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.App;
+namespace Ostrel.App.UI;
 
 /// <summary>Shows "version-build".</summary>
 public class VersionText : Component

@@ -1,5 +1,5 @@
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Device;
 
 namespace Ostrel.Cloud.Embedded;
 

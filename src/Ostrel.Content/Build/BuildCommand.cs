@@ -1,5 +1,5 @@
 using Ostrel.Content.Commands;
-using Ostrel.Platform;
+using Ostrel.Platform.Bundles;
 using Spectre.Console;
 
 namespace Ostrel.Content.Build;

@@ -1,6 +1,8 @@
 using System.IO.Compression;
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
 namespace Ostrel.Content.Build;
 

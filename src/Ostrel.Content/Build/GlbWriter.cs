@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
-using Ostrel.Platform;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
@@ -9,7 +7,7 @@ namespace Ostrel.Content.Build;
 /// <summary>Writes a mesh as a binary glTF (.glb): one node, one triangle primitive with normals and texture coordinates.</summary>
 public static class GlbWriter
 {
-    public static byte[] Write(Ostrel.Platform.Mesh mesh)
+    public static byte[] Write(Ostrel.Platform.Rendering.Mesh mesh)
     {
         var model = ModelRoot.CreateModel();
         var gltfMesh = model.CreateMesh(mesh.Name);

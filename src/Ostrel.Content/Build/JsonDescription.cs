@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
 
 namespace Ostrel.Content.Build;
 

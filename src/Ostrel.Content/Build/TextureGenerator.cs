@@ -1,4 +1,4 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
 using StbImageWriteSharp;
 
 namespace Ostrel.Content.Build;

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
-using Ostrel.App;
+using Ostrel.App.Content;
 using Ostrel.Cloud.Core;
 using Ostrel.Content.Commands;
-using Type = Ostrel.App.GeneralDownloader.Type;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.Content.Publish;
 

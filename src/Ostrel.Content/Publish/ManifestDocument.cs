@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ostrel.App;
+using Ostrel.App.Foundation;
 using Ostrel.Content.Commands;
-using Type = Ostrel.App.GeneralDownloader.Type;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.Content.Publish;
 

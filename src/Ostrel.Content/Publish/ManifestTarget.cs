@@ -1,6 +1,6 @@
 using Ostrel.Cloud.Core;
 using Ostrel.Content.Commands;
-using Ostrel.Platform;
+using Ostrel.Platform.Device;
 
 namespace Ostrel.Content.Publish;
 

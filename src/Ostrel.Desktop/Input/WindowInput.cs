@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

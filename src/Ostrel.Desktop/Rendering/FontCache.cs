@@ -1,6 +1,6 @@
-using Ostrel.Platform;
-using RL = Raylib_cs.Raylib;
+using Ostrel.Platform.UI;
 using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
 
 namespace Ostrel.Desktop;
 

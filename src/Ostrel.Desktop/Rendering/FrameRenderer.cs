@@ -1,8 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 using Raylib_cs;
+using PCamera = Ostrel.Platform.Rendering.Camera;
 using RL = Raylib_cs.Raylib;
-using PCamera = Ostrel.Platform.Camera;
 
 namespace Ostrel.Desktop;
 

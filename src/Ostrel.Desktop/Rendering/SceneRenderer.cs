@@ -1,10 +1,11 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 using Raylib_cs;
+using PCamera = Ostrel.Platform.Rendering.Camera;
+using PColor = Ostrel.Platform.Rendering.Color;
+using PMaterial = Ostrel.Platform.Rendering.Material;
 using RL = Raylib_cs.Raylib;
-using PCamera = Ostrel.Platform.Camera;
-using PColor = Ostrel.Platform.Color;
-using PMaterial = Ostrel.Platform.Material;
 
 namespace Ostrel.Desktop;
 

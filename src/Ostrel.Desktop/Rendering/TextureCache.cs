@@ -1,8 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
 using Raylib_cs;
+using PRenderTexture = Ostrel.Platform.Rendering.RenderTexture;
+using PTexture = Ostrel.Platform.Rendering.Texture;
 using RL = Raylib_cs.Raylib;
-using PTexture = Ostrel.Platform.Texture;
-using PRenderTexture = Ostrel.Platform.RenderTexture;
 
 namespace Ostrel.Desktop;
 
@@ -75,8 +75,8 @@ internal sealed class TextureCache : IDisposable
 
     private static void Configure(Texture2D gpu, PTexture t)
     {
-        RL.SetTextureWrap(gpu, t.Wrap == Ostrel.Platform.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-        RL.SetTextureFilter(gpu, t.Filter == Ostrel.Platform.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, t.Wrap == Ostrel.Platform.Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        RL.SetTextureFilter(gpu, t.Filter == Ostrel.Platform.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
     }
 
     public void Dispose()

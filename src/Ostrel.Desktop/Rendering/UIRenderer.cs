@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.UI;
 using Raylib_cs;
+using PColor = Ostrel.Platform.Rendering.Color;
+using PImage = Ostrel.Platform.UI.Image;
 using RL = Raylib_cs.Raylib;
-using PColor = Ostrel.Platform.Color;
-using PImage = Ostrel.Platform.Image;
 
 namespace Ostrel.Desktop;
 
@@ -62,7 +62,7 @@ internal sealed class UIRenderer
                 dest = dest with { Width = dest.Width * fill };
             }
             // Render textures are stored bottom row first.
-            float srcH = t is Ostrel.Platform.RenderTexture ? -gpu.Height : gpu.Height;
+            float srcH = t is Ostrel.Platform.Rendering.RenderTexture ? -gpu.Height : gpu.Height;
             var src = new Rectangle(0, 0, gpu.Width * fill, srcH);
             RL.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0, color);
         }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Animation;
 
 public enum AnimatorParameterKind
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Animation;
 
 /// <summary>
 /// The data of an animator: declared parameters and layers of states. Written in scene data as a nested

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Animation;
 
 /// <summary>What a behaviour is told about the state it is attached to.</summary>
 public readonly record struct AnimatorStateInfo(string Name, float Time, float Length)

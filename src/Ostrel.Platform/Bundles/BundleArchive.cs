@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// A bundle's zip archive opened for reading: entry names checked, entry count and read sizes bounded.

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>What a bundle is for; decides the folder it is kept in.</summary>
 public enum ContentBundleKind

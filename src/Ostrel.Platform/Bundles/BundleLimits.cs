@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// Bounds on what a content bundle may hold. Everything in a bundle is untrusted, so every size is checked

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// A content bundle being loaded. The file is read and parsed off the main thread; the bundle is finished and

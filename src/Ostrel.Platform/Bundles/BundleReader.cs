@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Scenes;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>Reads a bundle file into a bundle that is not yet open. Runs off the main thread; touches no engine state.</summary>
 internal static class BundleReader

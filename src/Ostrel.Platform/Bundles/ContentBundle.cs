@@ -1,4 +1,7 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// A loaded content bundle: its scenes (loadable by path or name through the scene manager while the bundle is

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// The content bundles of one engine: loading from files, the loaded ones by name. A bundle that is not valid

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>Gives every engine its content bundles, as <c>engine.Bundles</c>.</summary>
 public static class EngineBundles

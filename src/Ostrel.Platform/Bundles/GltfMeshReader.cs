@@ -1,7 +1,8 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
+using Mesh = Ostrel.Platform.Rendering.Mesh;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// Reads a bundle's glTF (.gltf with its buffers inside the same archive, or .glb) into one mesh: the triangles

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// A material as a JSON document: { "shader"?: "Lit"|"Unlit", "color"?, "texture"?, "offset"?, "scale"?,

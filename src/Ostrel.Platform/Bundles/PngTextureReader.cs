@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Ostrel.Platform.Rendering;
 using StbImageSharp;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>Decodes a bundle's PNG into an RGBA texture, refusing oversized images before decoding them.</summary>
 internal static class PngTextureReader

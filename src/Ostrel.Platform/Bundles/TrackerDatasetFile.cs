@@ -2,8 +2,9 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Xml;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Bundles;
 
 /// <summary>One printed image target of a dataset: its name, physical size in metres and image file.</summary>
 public sealed record ImageTargetEntry(string Name, Vector2 Size, string Image);

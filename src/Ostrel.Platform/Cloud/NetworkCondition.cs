@@ -1,3 +1,4 @@
+using Ostrel.Platform.Device;
 namespace Ostrel.Platform.Cloud;
 
 /// <summary>How the network behaves for the cloud backend; set by tests and the developer overlay.</summary>

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.UI;
+namespace Ostrel.Platform.Device;
 
 /// <summary>The screen's orientation, numbered as the app expects.</summary>
 public enum ScreenOrientation

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Device;
 
 /// <summary>A device the desktop window stands for: its screen in pixels (portrait) and its dots per inch.</summary>
 public sealed record DevicePreset(string Name, int Width, int Height, float Dpi)

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Events;
 
 /// <summary>Payload kinds of named events.</summary>
 public enum PayloadKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 public enum GestureState
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// The registered gesture recognisers and the rules between them: which may run at the same time, and which

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// The pointer (one touch), the wheel and the keys, as the host feeds them and as the app reads them in a frame.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.UI;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// Input of one engine: the state the host feeds, the UI's buttons, and the gesture recognisers. The host

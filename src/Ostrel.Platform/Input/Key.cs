@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>Keys the host reports. <see cref="Escape"/> is the device's back key.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>A press held in place: begins after <see cref="MinimumDurationSeconds"/>, executes on movement, ends on release.</summary>
 public sealed class LongPressGestureRecognizer : GestureRecognizer

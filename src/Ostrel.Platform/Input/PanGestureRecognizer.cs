@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// A drag: begins once the pointer has moved more than <see cref="ThresholdUnits"/> from where it went down

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// A pinch, from the wheel: each wheel movement executes with a multiplier (above 1 spreads, below 1 pinches);

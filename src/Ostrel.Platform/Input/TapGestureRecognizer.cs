@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// One or more quick presses close together in place. With <see cref="GestureRecognizer.RequireGestureRecognizerToFail"/>

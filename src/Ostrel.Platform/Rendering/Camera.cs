@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 public enum CameraClear
 {

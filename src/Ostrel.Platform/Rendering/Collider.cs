@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>A shape that rays can hit, for picking objects with the pointer.</summary>
 public abstract class Collider : Component

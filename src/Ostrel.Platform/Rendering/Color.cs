@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>A colour with float channels 0..1. Scene data writes it as "#RRGGBB" or "#RRGGBBAA".</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

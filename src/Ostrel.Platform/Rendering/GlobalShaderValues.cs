@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>
 /// Shader values every material sees (the stencil comparison "_StencilTest" among them). One per engine,

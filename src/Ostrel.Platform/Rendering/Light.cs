@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>A directional light shining along its object's forward. Without one the renderer uses a soft default.</summary>
 public sealed class Light : Component

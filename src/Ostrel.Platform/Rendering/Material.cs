@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>How the renderer shades a material.</summary>
 public enum ShaderKind

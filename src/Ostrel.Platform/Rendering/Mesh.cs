@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>
 /// Triangle geometry: positions, normals, texture coordinates and indices. Built-in shapes come from

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>Draws a mesh with its materials (the first material covers the whole mesh).</summary>
 public sealed class MeshRenderer : Component

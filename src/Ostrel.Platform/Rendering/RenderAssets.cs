@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>
 /// Named textures, render textures, materials and meshes that scene data can refer to when they do not come

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 /// <summary>
 /// How scene data writes textures, render textures, materials and meshes: by name (the document's bundle first,

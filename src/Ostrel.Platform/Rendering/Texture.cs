@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Rendering;
 
 public enum TextureWrap
 {

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>
 /// The component types that scene data may name: the engine's own and those the app registers. Data never

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>Something that can fill a scene: a scene document, or a scene made in code.</summary>
 public interface ISceneSource

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>Turns a wired call (receiver, method, constant argument or payload) into a fast delegate.</summary>
 internal static class ResponseCall

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>
 /// A list of calls wired in scene data (or added in code), made in order when the list is invoked.

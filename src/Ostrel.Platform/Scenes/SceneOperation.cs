@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>An asynchronous scene load or unload; done at a later frame.</summary>
 public sealed class SceneOperation

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>
 /// Converters for field types that scene data writes in a form of their own (materials, meshes, textures...).

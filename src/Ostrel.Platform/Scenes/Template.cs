@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>A reusable object tree: instantiating it builds a fresh copy of the tree.</summary>
 public sealed class Template(string name, Func<Engine, SceneObject> build)

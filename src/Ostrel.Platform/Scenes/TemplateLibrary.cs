@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Scenes;
 
 /// <summary>Templates that scene data can name: built-in ones and those of loaded content bundles.</summary>
 public sealed class TemplateLibrary

@@ -1,4 +1,7 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
+namespace Ostrel.Platform.UI;
 
 /// <summary>
 /// A touchable control. The graphics of its object are tinted with the colour of its state, and a release

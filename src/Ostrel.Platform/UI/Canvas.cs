@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.UI;
 
 /// <summary>
 /// The root of a UI tree, drawn over the cameras' picture. It is laid out in reference units: with

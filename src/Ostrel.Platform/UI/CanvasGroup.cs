@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+namespace Ostrel.Platform.UI;
 
 /// <summary>Fades and locks everything below it: alpha multiplies down the tree, and touches can be let through.</summary>
 public sealed class CanvasGroup : Component

@@ -1,4 +1,6 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+namespace Ostrel.Platform.UI;
 
 /// <summary>Something drawn on a canvas in its object's <see cref="UIRect"/> (the whole parent when it has none).</summary>
 public abstract class Graphic : Component

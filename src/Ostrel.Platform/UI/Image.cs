@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Rendering;
+namespace Ostrel.Platform.UI;
 
 /// <summary>A filled rectangle, optionally textured, with rounded corners and an outline.</summary>
 public sealed class Image : Graphic

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.UI;
 
 public enum TextAlignment
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.UI;
 
 /// <summary>One laid-out object of a canvas: its rectangle and where it lands on the screen.</summary>
 public readonly record struct UIElement(

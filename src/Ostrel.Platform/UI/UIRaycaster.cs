@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.UI;
 
 /// <summary>Finds the UI object a touch lands on: the topmost raycast target under the point.</summary>
 public static class UIRaycaster

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.UI;
 
 /// <summary>
 /// A rectangle laid out in its parent's rectangle (the canvas for top-level ones), in reference units with

@@ -1,9 +1,12 @@
 using System.IO.Compression;
 using System.Text;
+using Ostrel.App.Content;
+using Ostrel.App.Data;
 using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
-using Ostrel.Platform;
+using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.App.Tests.Content;
 

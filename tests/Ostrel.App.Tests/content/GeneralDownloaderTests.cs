@@ -1,5 +1,6 @@
+using Ostrel.App.Content;
 using Ostrel.Platform.Cloud;
-using Type = Ostrel.App.GeneralDownloader.Type;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.App.Tests.Content;
 

@@ -1,8 +1,11 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Content;
+using Ostrel.App.Popups;
 using Ostrel.Platform.Cloud;
-using Type = Ostrel.App.GeneralDownloader.Type;
-using Location = Ostrel.App.GetDependencies.LocationStatus;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
+using Location = Ostrel.App.Content.GetDependencies.LocationStatus;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.App.Tests.Content;
 

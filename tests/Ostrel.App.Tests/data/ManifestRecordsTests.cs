@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ostrel.App.Data;
 
 namespace Ostrel.App.Tests.Data;
 

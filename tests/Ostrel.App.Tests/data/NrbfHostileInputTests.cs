@@ -1,3 +1,4 @@
+using Ostrel.App.Data;
 using M = Ostrel.App.Tests.Data.Mirror;
 
 namespace Ostrel.App.Tests.Data;

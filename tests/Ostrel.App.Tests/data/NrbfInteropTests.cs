@@ -1,6 +1,7 @@
 #pragma warning disable SYSLIB0011 // the peer is the obsolete formatter on purpose
 using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
+using Ostrel.App.Data;
 using M = Ostrel.App.Tests.Data.Mirror;
 
 namespace Ostrel.App.Tests.Data;

@@ -1,3 +1,4 @@
+using Ostrel.App.Data;
 using Ostrel.Platform.Cloud;
 using M = Ostrel.App.Tests.Data.Mirror;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Ostrel.App.Data;
 
 namespace Ostrel.App.Tests.Data;
 

@@ -1,5 +1,6 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.App.Tests.Data;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ostrel.App.Data;
 using M = Ostrel.App.Tests.Data.Mirror;
 
 namespace Ostrel.App.Tests.Data;

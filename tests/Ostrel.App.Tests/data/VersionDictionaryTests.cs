@@ -1,3 +1,4 @@
+using Ostrel.App.Data;
 namespace Ostrel.App.Tests.Data;
 
 public class VersionDictionaryTests

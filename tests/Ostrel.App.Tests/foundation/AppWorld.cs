@@ -1,6 +1,7 @@
-using Ostrel.App;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.App.Tests;
 

@@ -1,5 +1,5 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.Platform.Events;
 
 namespace Ostrel.App.Tests;
 

@@ -1,4 +1,5 @@
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.App.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.Foundation;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.App.Tests;
 

@@ -1,5 +1,7 @@
 using GameEvents;
-using Ostrel.Platform;
+using Ostrel.App.Popups;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests;
 

@@ -1,5 +1,7 @@
-using Ostrel.Platform;
+using Ostrel.App.Popups;
+using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.App.Tests.Startup;
 

@@ -1,4 +1,8 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.App.Startup;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.App.Tests.Startup;
 

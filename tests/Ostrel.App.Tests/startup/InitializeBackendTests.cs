@@ -1,4 +1,4 @@
-using Ostrel.Platform;
+using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
 
 namespace Ostrel.App.Tests.Startup;

@@ -1,6 +1,8 @@
 using System.Text.Json;
-using Ostrel.Platform;
+using Ostrel.App.Popups;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.Startup;
 

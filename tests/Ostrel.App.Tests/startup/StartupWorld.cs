@@ -1,8 +1,15 @@
 using System.Collections.Concurrent;
+using Ostrel.App.Data;
+using Ostrel.App.Foundation;
+using Ostrel.App.Popups;
+using Ostrel.App.Startup;
+using Ostrel.App.UI;
 using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.Startup;
 

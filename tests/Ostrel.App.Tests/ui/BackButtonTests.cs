@@ -1,4 +1,6 @@
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.UI;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.App.Tests.ui;
 

@@ -1,6 +1,11 @@
-using Ostrel.Platform;
-using LayoutType = Ostrel.App.BaseUISelector.LayoutType;
-using DeviceType = Ostrel.App.DeviceSpecificTemplateInstantiator.DeviceType;
+using Ostrel.App.UI;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
+using DeviceType = Ostrel.App.UI.DeviceSpecificTemplateInstantiator.DeviceType;
+using LayoutType = Ostrel.App.UI.BaseUISelector.LayoutType;
 
 namespace Ostrel.App.Tests.ui;
 

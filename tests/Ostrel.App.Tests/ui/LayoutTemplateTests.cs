@@ -1,6 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Ostrel.Platform;
+using Ostrel.App.Popups;
+using Ostrel.App.UI;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.Scenes;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.ui;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.UI;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.ui;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.UI;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.ui;
 

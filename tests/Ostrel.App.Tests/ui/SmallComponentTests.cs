@@ -1,6 +1,8 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.App.Data;
+using Ostrel.App.UI;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Tests.ui;
 

@@ -1,5 +1,4 @@
-using Ostrel.Platform;
-using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
 
 namespace Ostrel.Cloud.Tests.Embedded;
 

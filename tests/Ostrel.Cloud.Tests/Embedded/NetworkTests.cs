@@ -1,5 +1,6 @@
-using Ostrel.Platform;
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 
 namespace Ostrel.Cloud.Tests.Embedded;
 

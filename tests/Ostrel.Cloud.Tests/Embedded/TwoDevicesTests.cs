@@ -1,5 +1,4 @@
 using Ostrel.Cloud.Core;
-using Ostrel.Platform.Cloud;
 
 namespace Ostrel.Cloud.Tests.Embedded;
 

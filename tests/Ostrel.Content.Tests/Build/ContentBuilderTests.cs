@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Ostrel.App;
+using Ostrel.App.Foundation;
 using Ostrel.Content.Build;
-using Ostrel.Platform;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 
 namespace Ostrel.Content.Tests.Build;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostrel.Content.Build;
-using Ostrel.Platform;
 using StbImageSharp;
 
 namespace Ostrel.Content.Tests.Build;

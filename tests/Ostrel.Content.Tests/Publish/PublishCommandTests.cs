@@ -1,7 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ostrel.App;
-using Type = Ostrel.App.GeneralDownloader.Type;
+using Ostrel.App.Content;
+using Ostrel.App.Data;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.Content.Tests.Publish;
 

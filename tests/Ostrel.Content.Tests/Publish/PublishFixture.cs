@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Ostrel.App;
+using Ostrel.App.Content;
+using Ostrel.App.Foundation;
 using Ostrel.Cloud.Core;
 using Ostrel.Content.Commands;
 

@@ -1,9 +1,10 @@
 using Microsoft.Data.Sqlite;
-using Ostrel.App;
+using Ostrel.App.Content;
+using Ostrel.App.Data;
 using Ostrel.Cloud;
 using Ostrel.Content.Tests.Build;
-using Ostrel.Platform;
-using Type = Ostrel.App.GeneralDownloader.Type;
+using Ostrel.Platform.Core;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.Content.Tests.Publish;
 

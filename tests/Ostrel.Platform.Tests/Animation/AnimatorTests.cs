@@ -1,4 +1,8 @@
 using System.Numerics;
+using Ostrel.Platform.Animation;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.Platform.Tests.Animation;
 

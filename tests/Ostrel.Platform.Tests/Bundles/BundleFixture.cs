@@ -4,8 +4,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
+using Material = Ostrel.Platform.Rendering.Material;
+using Mesh = Ostrel.Platform.Rendering.Mesh;
+using Texture = Ostrel.Platform.Rendering.Texture;
 
 namespace Ostrel.Platform.Tests.Bundles;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
 using static Ostrel.Platform.Tests.Bundles.BundleFixture;
 
 namespace Ostrel.Platform.Tests.Bundles;

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
 using static Ostrel.Platform.Tests.Bundles.BundleFixture;
 
 namespace Ostrel.Platform.Tests.Bundles;

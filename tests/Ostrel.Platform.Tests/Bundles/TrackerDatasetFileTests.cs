@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Platform.Bundles;
 
 namespace Ostrel.Platform.Tests.Bundles;
 

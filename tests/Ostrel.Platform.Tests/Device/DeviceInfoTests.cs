@@ -1,4 +1,4 @@
-using Ostrel.Platform;
+using Ostrel.Platform.Device;
 
 namespace Ostrel.Platform.Tests.Device;
 

@@ -1,5 +1,3 @@
-using Ostrel.Platform;
-
 namespace Ostrel.Platform.Tests.Input;
 
 public class GestureRecognitionTests

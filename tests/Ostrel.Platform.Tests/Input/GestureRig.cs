@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.Platform.Tests.Input;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.Platform.Tests.Input;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Tests.Input;
 

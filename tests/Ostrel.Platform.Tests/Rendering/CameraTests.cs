@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
 
 namespace Ostrel.Platform.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.Platform.Tests.Rendering;
 

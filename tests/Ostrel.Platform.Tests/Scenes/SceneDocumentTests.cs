@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
 namespace Ostrel.Platform.Tests;
 

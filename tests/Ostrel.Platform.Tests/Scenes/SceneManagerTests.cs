@@ -1,3 +1,5 @@
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 namespace Ostrel.Platform.Tests;
 
 public class SceneManagerTests : IDisposable

@@ -1,4 +1,4 @@
-using Ostrel.Platform;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Ostrel.Platform;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Tests.UI;
 

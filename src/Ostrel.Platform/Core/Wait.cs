@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// What a Routine waits for before its next step. A Routine is an iterator of these; yielding null

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>Position, rotation and scale of a scene object, local to its parent; world values follow the chain.</summary>
 public sealed class Transform

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// A process-wide data object that lives outside the scenes (stores, job records, registries). Created through

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// A behaviour attached to a scene object. Lifecycle: created → <see cref="OnCreated"/> (once, when its object

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// Keeps each component's effective state in step with its flags and fires the lifecycle calls, each at most

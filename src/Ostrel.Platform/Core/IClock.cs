@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>Source of real time for the frame loop. Tests use <see cref="ManualClock"/>.</summary>
 public interface IClock

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// Base of everything the engine can destroy: scene objects, components and shared data objects.

@@ -1,6 +1,10 @@
 using Ostrel.Platform.Cloud;
+using Ostrel.Platform.Device;
+using Ostrel.Platform.Events;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Scenes;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// One engine: frame loop, scenes, shared data objects, named events, log, device and cloud services.

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// Hands work from any thread to the main thread: what is enqueued starts at the beginning of the next frame.

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>Frame time of one engine: scaled and unscaled deltas, frame time since start, real time.</summary>
 public sealed class FrameTime

@@ -1,4 +1,5 @@
-namespace Ostrel.Platform;
+using Ostrel.Platform.Scenes;
+namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// A named node of a scene: active flag, ordered children, a transform and components. An object that is not

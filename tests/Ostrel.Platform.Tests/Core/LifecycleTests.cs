@@ -1,3 +1,4 @@
+using Ostrel.Platform.Core;
 namespace Ostrel.Platform.Tests;
 
 public class LifecycleTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostrel.Platform;
+namespace Ostrel.Platform.Core;
 
 /// <summary>Steps every running Routine of one engine once per frame, after the frame's updates.</summary>
 internal sealed class RoutineScheduler
