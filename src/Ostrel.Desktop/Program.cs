@@ -8,7 +8,7 @@ try
 catch (OptionsException e)
 {
     Console.Error.WriteLine($"ostrel: {e.Message}");
-    Console.Error.WriteLine(ViewerOptions.Usage);
+    if (e.ShowUsage) Console.Error.WriteLine(ViewerOptions.Usage);
     return 2;
 }
 if (options.Help)
@@ -17,5 +17,14 @@ if (options.Help)
     return 0;
 }
 
-using var viewer = new Viewer(options);
-return viewer.Run();
+// A start that cannot go on here says why in one line; a fault of the viewer itself still shows its trace.
+try
+{
+    using var viewer = new Viewer(options);
+    return viewer.Run();
+}
+catch (ViewerStartException e)
+{
+    Console.Error.WriteLine($"ostrel: {e.Message}");
+    return 1;
+}

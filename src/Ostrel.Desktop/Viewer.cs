@@ -69,25 +69,44 @@ public sealed class Viewer : IDisposable
         }
     }
 
+    /// <summary>The data folder when none is named: the user's local application data.</summary>
+    public static string DefaultDataDir => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel");
+
+    /// <summary>The log file in the data folder, ostrel.log.</summary>
+    public static FileLogSink OpenLogFile(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "ostrel.log");
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ViewerStartException($"the log file {path} cannot be written ({e.Message})");
+        }
+    }
+
     /// <summary>Where the viewer's shipped files are (fonts, built-in scenes).</summary>
     public static string AppFolder => AppContext.BaseDirectory;
 
     /// <summary>The engine with the device, the log, the component types and the built-in scenes set up.</summary>
     public static Engine CreateEngine(ViewerOptions o)
     {
+        // The data folder and its log are checked before there is an engine to undo.
+        string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
+        var logFile = OpenLogFile(dataDir);
         var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
+        engine.Log.KeepFrom = o.LogLevel;
 
         var device = engine.Device;
         device.ApplyPreset(o.Device, o.Landscape);
         var (w, h) = o.ScreenSize;
         device.SetScreenSize(w, h);
-        device.PersistentDataPath = Path.GetFullPath(o.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel"));
-        Directory.CreateDirectory(device.PersistentDataPath);
+        device.PersistentDataPath = dataDir;
         device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
-        engine.Log.AddSink(new FileLogSink(Path.Combine(device.PersistentDataPath, "ostrel.log")));
+        logFile.MarkStart($"ostrel {device.ApplicationVersion} started (process {Environment.ProcessId}); "
+            + (o.LogLevel is { } level ? $"lines from {level} up are kept" : "the app's own filter decides which lines are kept"));
+        engine.Log.AddSink(logFile);
 
         RenderingSceneValues.Register(engine);
         try { AppTypes.Register(engine); }
@@ -206,11 +225,14 @@ public sealed class Viewer : IDisposable
 
     private void OpenWindow()
     {
+        if (StartChecks.WindowProblem(Environment.GetEnvironmentVariable) is { } problem) throw new ViewerStartException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var device = Engine.Device;
         string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
         RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        // Past a failed start every call of the library may crash.
+        if (!RL.IsWindowReady()) throw new ViewerStartException(StartChecks.WindowFailed);
         _windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
 
