@@ -107,6 +107,7 @@ public sealed class Viewer : IDisposable
         logFile.MarkStart($"ostrel {device.ApplicationVersion} started (process {Environment.ProcessId}); "
             + (o.LogLevel is { } level ? $"lines from {level} up are kept" : "the app's own filter decides which lines are kept"));
         engine.Log.AddSink(logFile);
+        RunJournal.Attach(engine);
 
         RenderingSceneValues.Register(engine);
         try { AppTypes.Register(engine); }
