@@ -11,6 +11,7 @@ catch (OptionsException e)
     if (e.ShowUsage) Console.Error.WriteLine(ViewerOptions.Usage);
     return 2;
 }
+if (options.CheckOnly) return 0;
 if (options.Help)
 {
     Console.WriteLine(ViewerOptions.Usage);

@@ -46,6 +46,7 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
 
@@ -66,6 +67,8 @@ public sealed class ViewerOptions
     public List<ScheduledShot> Shots { get; } = new();
     public List<ScriptedInput> Inputs { get; } = new();
     public bool Help { get; private set; }
+    /// <summary>Only the command line is checked; nothing is opened or written.</summary>
+    public bool CheckOnly { get; private set; }
     /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
     public LogLevel? LogLevel { get; private set; }
 
@@ -135,6 +138,7 @@ public sealed class ViewerOptions
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--check": o.CheckOnly = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
