@@ -38,25 +38,39 @@ public static partial class StartChecks
     }
 
     /// <summary>
-    /// The line to stop with when no window can be opened: on Linux the window library wants an X display it can
-    /// reach and the X and OpenGL client libraries, and it crashes the process when any is missing. Null when
-    /// nothing is in the way (or on a system without X).
+    /// Checks that a window can be opened: on Linux the window library wants an X display it can reach and the X
+    /// and OpenGL client libraries, and it crashes the process when any is missing. Throws
+    /// <see cref="ViewerStartException"/> saying which. Returns a connection to the display, to be kept until the
+    /// window has its own: an X server resets itself when its last client leaves, and refuses the window meanwhile.
+    /// Null on a system without X.
     /// </summary>
-    public static string? WindowProblem(Func<string, string?> environment)
+    public static IDisposable? ReachDisplay(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (environment("DISPLAY") is not { Length: > 0 } display)
-            return $"there is no display to open the window on (DISPLAY is not set): {NoDisplayHint}";
-        if (!NativeLibrary.TryLoad(X11, out var x11))
-            return $"the window needs the X client library {X11}, which is missing: install it (scripts/setup.sh does) or {WithoutWindow}";
-        NativeLibrary.Free(x11);
-        IntPtr opened = XOpenDisplay(display);
-        if (opened == IntPtr.Zero) return $"the display {display} cannot be opened (is an X server running there?): {NoDisplayHint}";
-        _ = XCloseDisplay(opened);
+            throw new ViewerStartException($"there is no display to open the window on (DISPLAY is not set): {NoDisplayHint}");
         if (!NativeLibrary.TryLoad(OpenGl, out var gl))
-            return $"the window needs OpenGL ({OpenGl}), which is missing: install libgl1 and libgl1-mesa-dri (scripts/setup.sh does) or {WithoutWindow}";
+            throw new ViewerStartException($"the window needs OpenGL ({OpenGl}), which is missing: install libgl1 and libgl1-mesa-dri (scripts/setup.sh does) or {WithoutWindow}");
         NativeLibrary.Free(gl);
-        return null;
+        if (!NativeLibrary.TryLoad(X11, out var x11))
+            throw new ViewerStartException($"the window needs the X client library {X11}, which is missing: install it (scripts/setup.sh does) or {WithoutWindow}");
+        NativeLibrary.Free(x11);
+        IntPtr connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero)
+            throw new ViewerStartException($"the display {display} cannot be opened (is an X server running there?): {NoDisplayHint}");
+        return new DisplayConnection(connection);
+    }
+
+    private sealed class DisplayConnection(IntPtr connection) : IDisposable
+    {
+        private IntPtr _connection = connection;
+
+        public void Dispose()
+        {
+            if (_connection == IntPtr.Zero) return;
+            _ = XCloseDisplay(_connection);
+            _connection = IntPtr.Zero;
+        }
     }
 
     /// <summary>The line to stop with when the window library could not open its window all the same.</summary>

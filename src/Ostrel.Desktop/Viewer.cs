@@ -226,12 +226,14 @@ public sealed class Viewer : IDisposable
 
     private void OpenWindow()
     {
-        if (StartChecks.WindowProblem(Environment.GetEnvironmentVariable) is { } problem) throw new ViewerStartException(problem);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var device = Engine.Device;
-        string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
-        RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
+            RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        }
         // Past a failed start every call of the library may crash.
         if (!RL.IsWindowReady()) throw new ViewerStartException(StartChecks.WindowFailed);
         _windowOpen = true;
