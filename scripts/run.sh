@@ -68,6 +68,7 @@ args=("$@")
 for ((i = 0; i < ${#args[@]}; i++)); do
     case "${args[i]}" in
         --cloud) cloud="${args[i + 1]:-}" ;;
+        --help | -h) exec "$viewer" --help ;;
     esac
 done
 if [ -z "$cloud" ]; then
