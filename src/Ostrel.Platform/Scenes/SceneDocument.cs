@@ -16,8 +16,18 @@ namespace Ostrel.Platform.Scenes;
 /// </summary>
 public sealed class SceneDocument : ISceneSource
 {
+    /// <summary>The largest document read, in UTF-8 bytes.</summary>
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
     private const int MaxDepth = 64;
     private const int MaxObjects = 100_000;
+    // Objects nest through "children" arrays: three JSON levels for each level of objects.
+    private const int MaxJsonDepth = MaxDepth * 3;
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        MaxDepth = MaxJsonDepth,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     private readonly JsonElement[] _roots;
     private readonly IAssetSource? _assets;
@@ -62,9 +72,15 @@ public sealed class SceneDocument : ISceneSource
 
     private static JsonElement ParseJson(string json, string path)
     {
+        // Size and depth are checked on a plain pass over the text, before any element of it is kept.
+        if (json.Length > MaxDocumentBytes) throw TooLarge(path);
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        if (utf8.Length > MaxDocumentBytes) throw TooLarge(path);
         try
         {
-            using var d = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth * 3, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var scan = new Utf8JsonReader(utf8, ReaderOptions);
+            while (scan.Read()) { }
+            using var d = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return d.RootElement.Clone();
         }
         catch (JsonException e)
@@ -72,6 +88,8 @@ public sealed class SceneDocument : ISceneSource
             throw new SceneLoadException($"{path}: not valid JSON: {e.Message}", e);
         }
     }
+
+    private static SceneLoadException TooLarge(string path) => new($"{path}: larger than the {MaxDocumentBytes} bytes a document may have");
 
     public IReadOnlyList<SceneObject> BuildRoots(Engine engine)
     {
