@@ -101,6 +101,13 @@ internal sealed class BundleArchive : IDisposable
         catch (DecoderFallbackException) { throw new BundleFormatException($"{name}: not UTF-8 text"); }
     }
 
+    /// <summary>An entry's bytes, refused unless they are UTF-8 text; for a reader of UTF-8, without a string between.</summary>
+    public byte[] ReadUtf8(string name, long maxBytes = long.MaxValue)
+    {
+        var bytes = ReadBytes(name, maxBytes);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw new BundleFormatException($"{name}: not UTF-8 text");
+    }
+
     /// <summary>At most <paramref name="cap"/> bytes; more is refused with <paramref name="tooLarge"/>, or cut off when it is null.</summary>
     private byte[] Read(string name, long cap, Func<BundleFormatException>? tooLarge)
     {
@@ -124,7 +131,8 @@ internal sealed class BundleArchive : IDisposable
             }
         }
         catch (InvalidDataException e) { throw new BundleFormatException($"{name}: damaged entry ({e.Message})", e); }
-        return buffer.ToArray();
+        // Sized right from the declared length, the buffer is handed over rather than copied.
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static Stream OpenEntry(ZipArchiveEntry entry, string name)

@@ -49,12 +49,12 @@ internal static class BundleReader
         {
             foreach (var p in index.Templates)
             {
-                bundle.AddTemplate(p, SceneDocument.ParseTemplate(archive.ReadText(p, SceneDocument.MaxDocumentBytes), p, bundle));
+                bundle.AddTemplate(p, SceneDocument.ParseTemplate(archive.ReadUtf8(p, SceneDocument.MaxDocumentBytes), p, bundle));
                 Step();
             }
             foreach (var p in index.Scenes)
             {
-                bundle.AddScene(SceneDocument.Parse(archive.ReadText(p, SceneDocument.MaxDocumentBytes), p, bundle));
+                bundle.AddScene(SceneDocument.Parse(archive.ReadUtf8(p, SceneDocument.MaxDocumentBytes), p, bundle));
                 Step();
             }
         }

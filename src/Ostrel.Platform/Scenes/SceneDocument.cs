@@ -40,7 +40,10 @@ public sealed class SceneDocument : ISceneSource
     public string Path { get; }
 
     /// <summary>Reads a scene document: { "name"?, "objects": [ ... ] }.</summary>
-    public static SceneDocument Parse(string json, string path, IAssetSource? assets = null)
+    public static SceneDocument Parse(string json, string path, IAssetSource? assets = null) => Parse(Utf8(json, path), path, assets);
+
+    /// <summary>As <see cref="Parse(string, string, IAssetSource?)"/>, from UTF-8 text.</summary>
+    internal static SceneDocument Parse(ReadOnlyMemory<byte> json, string path, IAssetSource? assets = null)
     {
         var root = ParseJson(json, path);
         if (root.ValueKind != JsonValueKind.Object)
@@ -54,7 +57,10 @@ public sealed class SceneDocument : ISceneSource
     }
 
     /// <summary>Reads a template document: { "name"?, "root": { object } }.</summary>
-    public static Template ParseTemplate(string json, string path, IAssetSource? assets = null)
+    public static Template ParseTemplate(string json, string path, IAssetSource? assets = null) => ParseTemplate(Utf8(json, path), path, assets);
+
+    /// <summary>As <see cref="ParseTemplate(string, string, IAssetSource?)"/>, from UTF-8 text.</summary>
+    internal static Template ParseTemplate(ReadOnlyMemory<byte> json, string path, IAssetSource? assets = null)
     {
         var root = ParseJson(json, path);
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("root", out var obj) || obj.ValueKind != JsonValueKind.Object)
@@ -66,15 +72,20 @@ public sealed class SceneDocument : ISceneSource
         return new Template(name, engine => doc.BuildRoots(engine)[0]);
     }
 
-    private static JsonElement ParseJson(string json, string path)
+    private static byte[] Utf8(string json, string path)
     {
-        // Size and depth are checked on a plain pass over the text, before any element of it is kept.
+        // Refused before a copy is made when even one byte a character is too many.
         if (json.Length > MaxDocumentBytes) throw TooLarge(path);
-        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        return System.Text.Encoding.UTF8.GetBytes(json);
+    }
+
+    private static JsonElement ParseJson(ReadOnlyMemory<byte> utf8, string path)
+    {
         if (utf8.Length > MaxDocumentBytes) throw TooLarge(path);
         try
         {
-            var scan = new Utf8JsonReader(utf8, ReaderOptions);
+            // Depth is checked on a plain pass over the text, before any element of it is kept.
+            var scan = new Utf8JsonReader(utf8.Span, ReaderOptions);
             while (scan.Read()) { }
             using var d = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return d.RootElement.Clone();
