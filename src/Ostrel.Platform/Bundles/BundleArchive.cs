@@ -90,9 +90,15 @@ internal sealed class BundleArchive : IDisposable
     /// </summary>
     public byte[] Peek(string name, int count) => Read(name, Math.Min(count, _limits.MaxEntryBytes), tooLarge: null);
 
-    /// <summary>A whole entry, bounded as one entry, for a look before it is read for use; not counted either.</summary>
-    public byte[] PeekAll(string name) =>
-        Read(name, _limits.MaxEntryBytes, () => new BundleFormatException($"{name}: larger than {_limits.MaxEntryBytes} bytes"));
+    /// <summary>
+    /// A whole entry, bounded as one entry and by <paramref name="maxBytes"/>, for a look before it is read for
+    /// use; not counted either.
+    /// </summary>
+    public byte[] PeekAll(string name, long maxBytes)
+    {
+        long cap = Math.Min(_limits.MaxEntryBytes, maxBytes);
+        return Read(name, cap, () => new BundleFormatException($"{name}: larger than {cap} bytes"));
+    }
 
     public string ReadText(string name, long maxBytes = long.MaxValue)
     {

@@ -31,7 +31,7 @@ public sealed record BundleLimits
     public const int BytesPerVertex = 32;
 
     internal BundleFormatException OverDecoded(string what, long bytes) =>
-        new($"{what} decode to {bytes} bytes of pixels and vertices, more than the {MaxDecodedBytes} allowed ({nameof(MaxDecodedBytes)})");
+        new($"{what} decode to {bytes} bytes, more than the {MaxDecodedBytes} allowed ({nameof(MaxDecodedBytes)})");
 }
 
 /// <summary>A bundle that is not valid; the message says why and where.</summary>

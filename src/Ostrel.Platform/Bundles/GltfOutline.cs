@@ -11,6 +11,11 @@ namespace Ostrel.Platform.Bundles;
 internal readonly record struct GltfOutline(long Vertices, long Indices)
 {
     public const int MaxNodeDepth = 64;
+    /// <summary>
+    /// The model's JSON: its structure, without vertex data (buffers are separate entries or the glb's binary
+    /// chunk). A few megabytes even for large scenes; beyond that it is only a cost to parse.
+    /// </summary>
+    public const int MaxJsonBytes = 16 * 1024 * 1024;
     // glTF's own structure is a few levels deep; "extras" may nest a little more.
     private const int MaxJsonDepth = 64;
     private const uint GlbMagic = 0x46546C67; // "glTF"
@@ -20,7 +25,7 @@ internal readonly record struct GltfOutline(long Vertices, long Indices)
 
     public static GltfOutline Read(string path, BundleArchive archive, BundleLimits limits)
     {
-        var json = path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) ? GlbJson(path, archive, limits) : archive.PeekAll(path);
+        var json = path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) ? GlbJson(path, archive, limits) : archive.PeekAll(path, MaxJsonBytes);
         var utf8 = json.AsMemory();
         if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         JsonDocument doc;
@@ -41,6 +46,7 @@ internal readonly record struct GltfOutline(long Vertices, long Indices)
             || BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(16)) != JsonChunk)
             throw Invalid(path, "no glb header with a JSON chunk");
         long length = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(12));
+        if (length > MaxJsonBytes) throw new BundleFormatException($"{path}: a JSON chunk larger than {MaxJsonBytes} bytes");
         if (20 + length > limits.MaxEntryBytes) throw new BundleFormatException($"{path}: larger than {limits.MaxEntryBytes} bytes");
         var chunk = archive.Peek(path, 20 + (int)length);
         if (chunk.Length != 20 + length) throw Invalid(path, "the JSON chunk is cut short");

@@ -188,6 +188,8 @@ public sealed class HostileBundleTests : IDisposable
     [InlineData("chain", "nodes nested deeper than 64")] // before the strict parse, which would miss the buffer
     [InlineData("shared", "node 2 has more than one parent")]
     [InlineData("cycle", "node 0 has more than one parent")]
+    [InlineData("bigjson", "larger than 16777216 bytes")]
+    [InlineData("bigglbjson", "a JSON chunk larger than 16777216 bytes")]
     public void BadModel_IsRefused(string kind, string why)
     {
         _world.Engine.Bundles.Limits = BundleLimits.Default with { MaxMeshVertices = kind == "toomany" ? 2 : 1000 };
@@ -201,6 +203,8 @@ public sealed class HostileBundleTests : IDisposable
             "chain" => [Text("meshes/m.gltf", Gltf(1, 3, Enumerable.Range(0, 5000).Select(i => i < 4999 ? $"[{i + 1}]" : "[]").ToArray()))],
             "shared" => [Text("meshes/m.gltf", Gltf(1, 3, ["[1, 2]", "[2]", "[]"]))],
             "cycle" => [Text("meshes/m.gltf", Gltf(1, 3, ["[1]", "[0]"]))],
+            "bigjson" => [Text("meshes/m.gltf", Gltf(1, 3, ["[]"]) + new string(' ', GltfOutline.MaxJsonBytes))],
+            "bigglbjson" => [("meshes/m.glb", GlbHeader(GltfOutline.MaxJsonBytes + 1))],
             _ => [("meshes/m.glb", TriangleGlb(Vector3.Zero))],
         };
         string mesh = entries[0].Item1;
@@ -234,6 +238,18 @@ public sealed class HostileBundleTests : IDisposable
           "buffers": [ { "uri": "gone.bin", "byteLength": {{vertices * 12 + indices * 4}} } ] }
         """;
 
+    /// <summary>The start of a glb whose JSON chunk claims the length; nothing follows.</summary>
+    private static byte[] GlbHeader(int jsonLength)
+    {
+        var head = new byte[20];
+        "glTF"u8.CopyTo(head);
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(8), (uint)(20 + jsonLength));
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(12), (uint)jsonLength);
+        "JSON"u8.CopyTo(head.AsSpan(16));
+        return head;
+    }
+
     /// <summary>A PNG whose header is sound and whose pixels cannot be decoded.</summary>
     private static byte[] UndecodablePng(int width, int height) => Png(width, height, 1, 2, 3)[..40].Concat(new byte[30]).ToArray();
 
@@ -259,7 +275,7 @@ public sealed class HostileBundleTests : IDisposable
         entries.Add(Index("heavy", textures: [.. entries.Select(e => e.Item1).Where(n => n.EndsWith(".png"))],
             meshes: [.. entries.Select(e => e.Item1).Where(n => n.EndsWith(".gltf"))]));
         AssertRefused(_files.Write("heavy.bundle", entries),
-            $"textures and meshes decode to {decoded} bytes of pixels and vertices, more than the {decoded - 1} allowed (MaxDecodedBytes)");
+            $"textures and meshes decode to {decoded} bytes, more than the {decoded - 1} allowed (MaxDecodedBytes)");
     }
 
     [Fact]

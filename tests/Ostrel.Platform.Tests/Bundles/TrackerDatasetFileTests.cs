@@ -65,6 +65,6 @@ public sealed class TrackerDatasetFileTests : IDisposable
 
         // "a.png" serves two targets and counts once.
         var e = Assert.Throws<BundleFormatException>(() => TrackerDatasetFile.Load(xml, BundleLimits.Default with { MaxDecodedBytes = 2 * 32 * 32 * 4 - 1 }));
-        Assert.Contains($"the images decode to {2 * 32 * 32 * 4} bytes of pixels and vertices, more than the {2 * 32 * 32 * 4 - 1} allowed (MaxDecodedBytes)", e.Message);
+        Assert.Contains($"the images decode to {2 * 32 * 32 * 4} bytes, more than the {2 * 32 * 32 * 4 - 1} allowed (MaxDecodedBytes)", e.Message);
     }
 }
