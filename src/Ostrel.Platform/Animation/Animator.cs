@@ -14,7 +14,8 @@ public enum AnimatorParameterKind
 /// Named parameters (bool, float, int, trigger) and a data-defined state machine per layer that turns them into
 /// what an object shows. Triggers stay set until a transition consumes them or they are reset. The machine runs
 /// after the frame's updates and Routines, so a parameter set anywhere in a frame is seen in that frame; each
-/// layer takes at most one transition per frame.
+/// layer takes at most one transition per frame. What a state does to the objects it drives is
+/// <see cref="AnimatorEffects"/>' part.
 /// </summary>
 public class Animator : Component
 {
