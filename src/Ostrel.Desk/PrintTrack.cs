@@ -71,7 +71,8 @@ public sealed class PrintTrack
                 if (_findableFrames >= _settings.DetectionLatencyFrames) next = TrackableStatus.DETECTED;
                 break;
             case TrackableStatus.EXTENDED_TRACKED when Visibility < PrintVisibility.Good:
-                if (time - _outSince > _settings.ExtendedTrackingSeconds || View.Distance > _settings.ExtendedTrackingMaxDistance)
+                // Frame times are sums of deltas: give the limit the rounding of those sums.
+                if (time - _outSince >= _settings.ExtendedTrackingSeconds - 1e-6 || View.Distance > _settings.ExtendedTrackingMaxDistance)
                     next = TrackableStatus.NO_POSE;
                 break;
             default:
