@@ -16,7 +16,7 @@ public static class DeskDocument
     private const int MaxBytes = 1024 * 1024;
     private const int MaxPrints = 1000;
 
-    public static Desk Load(string path)
+    public static DeskModel Load(string path)
     {
         var file = new FileInfo(path);
         if (!file.Exists) throw new DeskFormatException($"{path}: no such file");
@@ -25,7 +25,7 @@ public static class DeskDocument
         catch (DeskFormatException e) { throw new DeskFormatException($"{path}: {e.Message}", e); }
     }
 
-    public static Desk Parse(string json)
+    public static DeskModel Parse(string json)
     {
         if (json.Length > MaxBytes) throw new DeskFormatException($"more than {MaxBytes} characters");
         JsonDocument doc;
@@ -66,11 +66,11 @@ public static class DeskDocument
                 if (!(surface.X > 0 && surface.Y > 0)) throw new DeskFormatException("\"surface\" must be two positive numbers (metres)");
             }
             else surface = FittingSurface(prints);
-            return new Desk(surface, prints);
+            return new DeskModel(surface, prints);
         }
     }
 
-    public static string ToJson(Desk desk)
+    public static string ToJson(DeskModel desk)
     {
         using var text = new MemoryStream();
         using (var w = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true }))

@@ -18,7 +18,7 @@ public sealed class SimulatedTracker : ITrackerRuntime
     private readonly Dictionary<TrackerHint, int> _hints = new();
     private double _nextFrame = double.NegativeInfinity;
 
-    public SimulatedTracker(Desk desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null)
+    public SimulatedTracker(DeskModel desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null)
     {
         Desk = desk;
         Settings = settings ?? SimulatedTrackerSettings.Default;
@@ -28,7 +28,7 @@ public sealed class SimulatedTracker : ITrackerRuntime
         _objectTracker = new SimulatedObjectTracker(this);
     }
 
-    public Desk Desk { get; }
+    public DeskModel Desk { get; }
     public SimulatedTrackerSettings Settings { get; }
     public PhoneCamera Camera { get; }
     public SimulatedCameraDevice CameraDevice { get; }

@@ -21,7 +21,7 @@ public sealed class DeskDocumentTests
     [Fact]
     public void WrittenDesk_ReadsBackTheSame()
     {
-        var desk = new Desk(new Vector2(2f, 1f), [new("a", new Vector2(0.2f, 0.3f), new Vector2(0.5f, -0.25f), -20f)]);
+        var desk = new DeskModel(new Vector2(2f, 1f), [new("a", new Vector2(0.2f, 0.3f), new Vector2(0.5f, -0.25f), -20f)]);
 
         var back = DeskDocument.Parse(DeskDocument.ToJson(desk));
 
@@ -67,7 +67,7 @@ public sealed class DeskDocumentTests
     {
         var sizes = Enumerable.Range(0, 24).Select(i => ($"p{i}", new Vector2(0.1f + 0.01f * (i % 5), 0.15f))).ToList();
 
-        var desk = Desk.Layout(sizes, columns: 6);
+        var desk = DeskModel.Layout(sizes, columns: 6);
 
         Assert.Equal(sizes.Select(s => s.Item1), desk.Prints.Select(p => p.Name));
         Assert.Equal(sizes.Select(s => s.Item2), desk.Prints.Select(p => p.Size));

@@ -15,7 +15,7 @@ public sealed class DeskRig : IDisposable, ITrackableEventHandler
     private readonly List<string> _changes = new();
     private string _reporting = "";
 
-    public DeskRig(Desk desk, SimulatedTrackerSettings? settings = null, params (string Target, Vector2 Size)[][] datasets)
+    public DeskRig(DeskModel desk, SimulatedTrackerSettings? settings = null, params (string Target, Vector2 Size)[][] datasets)
     {
         Engine = new Engine(Clock);
         Engine.Scenes.CreateScene("desk");

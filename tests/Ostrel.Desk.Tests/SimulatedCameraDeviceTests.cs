@@ -21,7 +21,7 @@ public sealed class SimulatedCameraDeviceTests
     {
         var mode = new VideoMode(CameraPixelFormat.Nv21, 1920, 1080, 60f);
         using var engine = new Engine(new ManualClock());
-        var tracker = new SimulatedTracker(new Desk(new(1, 1), []), videoMode: mode);
+        var tracker = new SimulatedTracker(new DeskModel(new(1, 1), []), videoMode: mode);
         engine.Tracker.Attach(tracker);
 
         Assert.Equal(mode, engine.Tracker.CameraDevice.SelectedVideoMode);

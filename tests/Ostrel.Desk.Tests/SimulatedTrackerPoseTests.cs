@@ -6,7 +6,7 @@ namespace Ostrel.Desk.Tests;
 public sealed class SimulatedTrackerPoseTests
 {
     private static readonly DeskPrint Harbour = new("harbour", new Vector2(0.2f, 0.3f), new Vector2(0.1f, -0.05f), 30f);
-    private static readonly Desk OnePrint = new(new Vector2(1.2f, 0.8f), [Harbour]);
+    private static readonly DeskModel OnePrint = new(new Vector2(1.2f, 0.8f), [Harbour]);
     private static readonly SimulatedTrackerSettings Noiseless = new() { PositionNoise = 0f, RotationNoise = 0f };
 
     [Fact]

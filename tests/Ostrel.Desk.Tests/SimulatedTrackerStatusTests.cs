@@ -6,7 +6,7 @@ namespace Ostrel.Desk.Tests;
 public sealed class SimulatedTrackerStatusTests
 {
     private static readonly DeskPrint Harbour = new("harbour", new Vector2(0.2f, 0.3f), Vector2.Zero, 0f);
-    private static readonly Desk OnePrint = new(new Vector2(1.2f, 0.8f), [Harbour]);
+    private static readonly DeskModel OnePrint = new(new Vector2(1.2f, 0.8f), [Harbour]);
     private static readonly PhoneCamera Phone = new(SimulatedTracker.DefaultVideoMode);
 
     private static readonly CameraPose Above = Phone.ViewOf(Harbour);
@@ -111,7 +111,7 @@ public sealed class SimulatedTrackerStatusTests
     [Fact]
     public void DeskWith24Prints_SeenFromAbove_TracksEveryOne()
     {
-        var desk = Desk.Layout(Enumerable.Range(1, 24).Select(i => ($"card{i:00}", new Vector2(0.15f, 0.1f))), columns: 6);
+        var desk = DeskModel.Layout(Enumerable.Range(1, 24).Select(i => ($"card{i:00}", new Vector2(0.15f, 0.1f))), columns: 6);
         using var rig = new DeskRig(desk);
         rig.Camera.Pose = new CameraPose(0f, 1.0f, 0f, 0f, -90f);
 
@@ -126,7 +126,7 @@ public sealed class SimulatedTrackerStatusTests
     {
         var near = new DeskPrint("near", new Vector2(0.2f, 0.3f), new Vector2(0f, 0f), 0f);
         var far = new DeskPrint("far", new Vector2(0.2f, 0.3f), new Vector2(1.5f, 0f), 0f);
-        using var rig = new DeskRig(new Desk(new Vector2(3.5f, 1f), [near, far]), null,
+        using var rig = new DeskRig(new DeskModel(new Vector2(3.5f, 1f), [near, far]), null,
             [("near", near.Size)], [("far", far.Size)]);
         rig.Camera.Pose = Phone.ViewOf(near);
 

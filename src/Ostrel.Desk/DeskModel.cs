@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Ostrel.Desk;
 
 /// <summary>The table top and the prints on it; the desk never moves.</summary>
-public sealed class Desk
+public sealed class DeskModel
 {
     private readonly Dictionary<string, DeskPrint> _byName;
 
-    public Desk(Vector2 surface, IReadOnlyList<DeskPrint> prints)
+    public DeskModel(Vector2 surface, IReadOnlyList<DeskPrint> prints)
     {
         Surface = surface;
         Prints = prints;
@@ -26,10 +26,10 @@ public sealed class Desk
     /// The default desk: the prints in rows of <paramref name="columns"/> (a near-square grid when 0), unturned,
     /// <paramref name="gap"/> metres apart, the grid centred on the desk, which leaves a margin round it.
     /// </summary>
-    public static Desk Layout(IEnumerable<(string Name, Vector2 Size)> prints, float gap = 0.04f, int columns = 0, float margin = 0.15f)
+    public static DeskModel Layout(IEnumerable<(string Name, Vector2 Size)> prints, float gap = 0.04f, int columns = 0, float margin = 0.15f)
     {
         var list = prints.ToList();
-        if (list.Count == 0) return new Desk(new Vector2(1.2f, 0.8f), []);
+        if (list.Count == 0) return new DeskModel(new Vector2(1.2f, 0.8f), []);
         if (columns <= 0) columns = (int)MathF.Ceiling(MathF.Sqrt(list.Count));
         int rows = (list.Count + columns - 1) / columns;
         float cellW = list.Max(p => p.Size.X) + gap, cellH = list.Max(p => p.Size.Y) + gap;
@@ -43,6 +43,6 @@ public sealed class Desk
             float z = gridH / 2 - row * cellH - (cellH - gap) / 2;
             placed.Add(new DeskPrint(list[i].Name, list[i].Size, new Vector2(x, z), 0f));
         }
-        return new Desk(new Vector2(gridW + 2 * margin, gridH + 2 * margin), placed);
+        return new DeskModel(new Vector2(gridW + 2 * margin, gridH + 2 * margin), placed);
     }
 }
