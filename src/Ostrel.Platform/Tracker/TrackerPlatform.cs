@@ -15,6 +15,10 @@ public sealed class TrackerPlatform
     private int _enabledCameras;
     private bool _cameraOpen;
     private long _lastFrame = -1;
+    private readonly List<TrackableTarget> _targets = new();
+    private readonly List<TrackableTarget> _unbound = new();
+    private readonly Dictionary<string, ITrackable> _activeByName = new(StringComparer.Ordinal);
+    private IDataSet[] _boundDataSets = [];
 
     public ITrackerRuntime Runtime { get => _runtime ?? throw NotAttached(); set => _runtime = value; }
     public bool IsAttached => _runtime is not null;
@@ -87,7 +91,58 @@ public sealed class TrackerPlatform
     {
         if (!_cameraOpen || _lastFrame == time.FrameCount) return;
         _lastFrame = time.FrameCount;
+        BindTargets();
         Runtime.Update(time.UnscaledTime);
+    }
+
+    /// <summary>The enabled scene targets.</summary>
+    public IReadOnlyList<TrackableTarget> Targets => _targets;
+
+    // Bound at the next tracker frame, so that handlers registering in their first frame hear the status then.
+    internal void AddTarget(TrackableTarget target)
+    {
+        _targets.Add(target);
+        _unbound.Add(target);
+    }
+
+    internal void RemoveTarget(TrackableTarget target)
+    {
+        _targets.Remove(target);
+        _unbound.Remove(target);
+    }
+
+    /// <summary>Points the scene targets at the trackables of their names among the active datasets (the first
+    /// activated wins a name held twice): every target when the active datasets have changed, else the new ones.</summary>
+    public void BindTargets()
+    {
+        if (_runtime is null) return;
+        var active = _runtime.ObjectTracker.ActiveDataSets;
+        List<TrackableTarget> rebind;
+        if (SameDataSets(active))
+        {
+            if (_unbound.Count == 0) return;
+            rebind = _unbound;
+        }
+        else
+        {
+            _boundDataSets = active.ToArray();
+            _activeByName.Clear();
+            foreach (var d in _boundDataSets)
+                foreach (var t in d.Trackables) _activeByName.TryAdd(t.Name, t);
+            rebind = _targets;
+        }
+        // A handler may enable or disable targets while hearing of its own: those wait for the next frame.
+        var now = rebind.ToArray();
+        _unbound.Clear();
+        foreach (var target in now) target.Bind(_activeByName.GetValueOrDefault(target.Name));
+    }
+
+    private bool SameDataSets(IReadOnlyList<IDataSet> active)
+    {
+        if (active.Count != _boundDataSets.Length) return false;
+        for (int i = 0; i < active.Count; i++)
+            if (!ReferenceEquals(active[i], _boundDataSets[i])) return false;
+        return true;
     }
 
     private void OpenCameraIfWanted()
