@@ -51,6 +51,28 @@ public sealed class RecordingTrackerTests : IDisposable
         Assert.Equal([a], objects.ActiveDataSets);
     }
 
+    [Theory]
+    [InlineData("no dat", "city.dat: no such file")]
+    [InlineData("garbage dat", "not a zip archive")]
+    [InlineData("broken xml", "not valid XML")]
+    public void BrokenDatasetFiles_DoNotLoad_AndSayWhy(string fault, string why)
+    {
+        string xml = Dataset("city", "harbour");
+        string dat = Path.ChangeExtension(xml, ".dat");
+        switch (fault)
+        {
+            case "no dat": File.Delete(dat); break;
+            case "garbage dat": File.WriteAllBytes(dat, [1, 2, 3, 4, 5]); break;
+            case "broken xml": File.WriteAllText(xml, "<TrackerDataset"); break;
+        }
+        var d = _tracker.ObjectTracker.CreateDataSet();
+
+        Assert.False(d.Load(xml));
+        Assert.Contains(why, d.LoadError);
+        Assert.False(d.IsLoaded);
+        Assert.False(_tracker.ObjectTracker.ActivateDataSet(d));
+    }
+
     [Fact]
     public void RelativePath_DoesNotLoad()
     {
