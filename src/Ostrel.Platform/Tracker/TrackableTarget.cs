@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ostrel.Platform.Core;
 
 namespace Ostrel.Platform.Tracker;
@@ -16,7 +17,7 @@ public sealed class TrackableTarget : Component, ITrackable, ITrackableEventHand
     private ITrackableEventHandler[] _handlers = [];
 
     public string Name => trackable_name;
-    public System.Numerics.Vector2 Size => Bound?.Size ?? default;
+    public Vector2 Size => Bound?.Size ?? default;
     public TrackableStatus Status { get; private set; }
     public TrackablePose Pose => Bound?.Pose ?? TrackablePose.Identity;
     /// <summary>The tracker's trackable now followed, if any.</summary>
