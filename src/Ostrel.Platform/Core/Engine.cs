@@ -3,6 +3,7 @@ using Ostrel.Platform.Device;
 using Ostrel.Platform.Events;
 using Ostrel.Platform.Rendering;
 using Ostrel.Platform.Scenes;
+using Ostrel.Platform.Tracker;
 
 namespace Ostrel.Platform.Core;
 
@@ -52,6 +53,7 @@ public sealed class Engine : IDisposable
     public EventRegistry Events { get; } = new();
     public DeviceInfo Device { get; } = new();
     public CloudPlatform Cloud { get; } = new();
+    public TrackerPlatform Tracker { get; } = new();
     public ComponentRegistry Types { get; } = ComponentRegistry.WithEngineTypes();
     public TemplateLibrary Templates { get; } = new();
     public SceneValueConverters SceneValues { get; } = new();
