@@ -29,39 +29,39 @@ public class StoreSaveTests : IDisposable
     [Fact]
     public void Saves_FromSeveralThreads_WhileTablesChange_EachWriteOneConsistentPicture()
     {
+        const int Keys = 3000, Savers = 3, SavesEach = 15;
         var store = _f.Init();
         var tables = new[] { store.local_files.packages, store.local_files.experiences, store.local_files.dependencies };
-        for (int n = 0; n < 300; n++)
+        for (int n = 0; n < Keys; n++)
             foreach (var t in tables) t.Add("k_" + n, EntryOf(n).Version, EntryOf(n).Size);
 
         var files = new ConcurrentQueue<byte[]>();
         var failures = new ConcurrentQueue<Exception>();
-        int changersLeft = 2;
-        // The downloader's thread adds and marks entries; the main thread removes them.
-        Thread Changer(Action change) => new(() =>
+        int saversLeft = Savers;
+        Thread Changer(int first) => new(() =>
         {
-            try { change(); }
-            catch (Exception e) { failures.Enqueue(e); }
-            finally { Interlocked.Decrement(ref changersLeft); }
-        });
-        var adder = Changer(() =>
-        {
-            for (int n = 300; n < 3300; n++)
+            try
             {
-                var t = tables[n % 3];
-                t.Add("k_" + n, EntryOf(n).Version, EntryOf(n).Size);
-                t.SetDirtyBit("k_" + n, true);
-                t["k_" + n] = EntryOf(n).Version;
-                t.SetSize("k_" + n, EntryOf(n).Size);
+                // Removing near the front moves every later entry down while a save may be copying the table.
+                for (int round = 0; Volatile.Read(ref saversLeft) > 0; round++)
+                    for (int n = first; n < 60; n += 2)
+                    {
+                        var t = tables[(n + round) % 3];
+                        if (!t.Remove("k_" + n))
+                        {
+                            t.Add("k_" + n, EntryOf(n).Version, EntryOf(n).Size);
+                            t.SetDirtyBit("k_" + n, round % 2 == 0);
+                            t["k_" + n] = EntryOf(n).Version;
+                        }
+                    }
             }
+            catch (Exception e) { failures.Enqueue(e); }
         });
-        var remover = Changer(() =>
+        // The downloader's thread adds and marks entries while the main thread removes them.
+        var changers = new[] { Changer(0), Changer(1) };
+        var savers = Enumerable.Range(0, Savers).Select(_ => new Thread(() =>
         {
-            for (int n = 0; n < 3300; n += 2) tables[n % 3].Remove("k_" + n);
-        });
-        var savers = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
-        {
-            do
+            for (int i = 0; i < SavesEach; i++)
             {
                 try
                 {
@@ -69,14 +69,15 @@ public class StoreSaveTests : IDisposable
                     files.Enqueue(File.ReadAllBytes(_f.PrefsPath));
                 }
                 catch (Exception e) { failures.Enqueue(e); }
-            } while (Volatile.Read(ref changersLeft) > 0);
+            }
+            Interlocked.Decrement(ref saversLeft);
         })).ToArray();
-        foreach (var t in savers.Append(adder).Append(remover)) t.Start();
-        foreach (var t in savers.Append(adder).Append(remover)) Assert.True(t.Join(TimeSpan.FromSeconds(120)));
+        foreach (var t in changers.Concat(savers)) t.Start();
+        foreach (var t in changers.Concat(savers)) Assert.True(t.Join(TimeSpan.FromSeconds(120)));
 
         Assert.Empty(failures);
         Assert.Empty(_f.Errors);
-        Assert.NotEmpty(files);
+        Assert.Equal(Savers * SavesEach, files.Count);
         foreach (var bytes in files)
         {
             var read = NrbfStoreReader.ReadPersistance(bytes);
