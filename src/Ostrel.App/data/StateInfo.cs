@@ -1,4 +1,4 @@
-using Ostrel.App.Popups;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Scenes;
 
@@ -16,8 +16,11 @@ public sealed class StateInfo
     /// <summary>Loaded scene per experience name.</summary>
     public Dictionary<string, Scene> exp_scene_lookup = new();
 
-    /// <summary>The popups present in the scene, each registered under its id ("Overlay", "StickyInfo").</summary>
-    public Dictionary<string, GeneralPopupBuilder> popup_constructors = new();
+    /// <summary>
+    /// The popups present in the scene, each registered under its id ("Overlay", "StickyInfo"). Held as components:
+    /// the popups register and find themselves here, and the store does not depend on them.
+    /// </summary>
+    public Dictionary<string, CustomBehaviour> popup_constructors = new();
 
     /// <summary>Trackable scene objects, filled and read by the package loader.</summary>
     public Dictionary<string, SceneObject> trackable_behaviours = new();
