@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Platform.Device;
 using Ostrel.Platform.UI;
 using Raylib_cs;
 using PColor = Ostrel.Platform.Rendering.Color;
