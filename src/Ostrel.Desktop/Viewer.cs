@@ -27,7 +27,7 @@ public sealed class Viewer : IDisposable
     private FrameRenderer? _renderer;
     private RenderTexture2D _screen;
     /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
-    private float _scale = 1f;
+    private WindowScale _scale = new(1, 1);
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
@@ -241,11 +241,10 @@ public sealed class Viewer : IDisposable
 
         int monitor = RL.GetCurrentMonitor();
         float mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        _scale = _options.Scale ?? (mw > 0 && mh > 0
-            ? Math.Min(1f, Math.Min(mw * 0.9f / device.ScreenWidth, mh * 0.85f / device.ScreenHeight))
-            : 0.5f);
-        int ww = Math.Max(64, (int)MathF.Round(device.ScreenWidth * _scale));
-        int wh = Math.Max(64, (int)MathF.Round(device.ScreenHeight * _scale));
+        float fit = mw > 0 && mh > 0 ? Math.Min(1f, Math.Min(mw * 0.9f / device.ScreenWidth, mh * 0.85f / device.ScreenHeight)) : 0.5f;
+        _scale = _options.Scale is { } asked ? WindowScale.Near(asked) : WindowScale.AtMost(fit, device.ScreenWidth, device.ScreenHeight);
+        int ww = Math.Max(64, _scale.ToWindow(device.ScreenWidth));
+        int wh = Math.Max(64, _scale.ToWindow(device.ScreenHeight));
         RL.SetWindowSize(ww, wh);
         RL.SetWindowMinSize(160, 160);
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
@@ -268,8 +267,8 @@ public sealed class Viewer : IDisposable
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         var device = Engine.Device;
         // The window's own size, rounded: not a change of the screen.
-        if (ww == (int)MathF.Round(device.ScreenWidth * _scale) && wh == (int)MathF.Round(device.ScreenHeight * _scale)) return;
-        int w = (int)MathF.Round(ww / _scale), h = (int)MathF.Round(wh / _scale);
+        if (ww == _scale.ToWindow(device.ScreenWidth) && wh == _scale.ToWindow(device.ScreenHeight)) return;
+        int w = _scale.ToScreen(ww), h = _scale.ToScreen(wh);
         if (w < 16 || h < 16 || (w == Engine.Device.ScreenWidth && h == Engine.Device.ScreenHeight)) return;
         Engine.Device.SetScreenSize(w, h);
         MakeScreen();
