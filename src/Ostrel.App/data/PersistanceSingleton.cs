@@ -60,7 +60,7 @@ public sealed class PersistanceSingleton : CustomSharedObject
     /// <summary>The shipped build number, or 112 until build information has been loaded.</summary>
     public int build_number => build_info?.build_number ?? DefaultBuildNumber;
 
-    private Engine Host => Engine ?? Engine.Current;
+    private Engine Host => Engine;
 
     /// <summary>Initialises the store of the running engine with the app's data folder and returns it.</summary>
     public static PersistanceSingleton Init(string datapth)
