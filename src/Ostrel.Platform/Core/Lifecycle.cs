@@ -124,29 +124,23 @@ internal sealed class Lifecycle
     private void Walk(List<Component?> list, bool late)
     {
         _walkingUpdates = true;
-        try
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int cursor = 0;
+        while (cursor < items.Length)
         {
-            var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            int cursor = 0;
-            while (cursor < items.Length)
+            try
             {
-                try
-                {
-                    if (late) WalkLate(items, ref cursor);
-                    else WalkUpdate(items, ref cursor);
-                }
-                catch (Exception e)
-                {
-                    Report(items[cursor] ?? VacatedFrom(cursor, late), late ? "OnLateUpdate" : "OnUpdate", e);
-                    cursor++;
-                }
+                if (late) WalkLate(items, ref cursor);
+                else WalkUpdate(items, ref cursor);
+            }
+            catch (Exception e)
+            {
+                Report(items[cursor] ?? VacatedFrom(cursor, late), late ? "OnLateUpdate" : "OnUpdate", e);
+                cursor++;
             }
         }
-        finally
-        {
-            _walkingUpdates = false;
-            _vacated.Clear();
-        }
+        _walkingUpdates = false;
+        _vacated.Clear();
         JoinAfterWalk();
     }
 
