@@ -32,9 +32,12 @@ public sealed class Engine : IDisposable
     /// <summary>The engine of the running flow: set by the engine's constructor and by every frame step, and
     /// carried into tasks and threads started from it. Only for class-level entry points that have no object
     /// of their own; a flow that carries an engine that has since been disposed still gets that engine.</summary>
-    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running on this flow");
+    public static Engine Current => CurrentEngine.Value ?? NoEngine();
 
     public static Engine? CurrentOrNull => CurrentEngine.Value;
+
+    // Thrown from here, so that Current itself stays small enough to be inlined into every class-level raise.
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running on this flow");
 
     public FrameTime Time { get; }
     public EngineLog Log { get; } = new();
@@ -54,8 +57,6 @@ public sealed class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
 
     public int RunningRoutineCount => Routines.Count;
-
-    public bool IsDisposed => _disposed;
 
     /// <summary>What a room built on the engine keeps per engine (its loaded bundles, a shared flag): made on
     /// first use and kept on the engine, so it lives and ends with it.</summary>
