@@ -61,7 +61,7 @@ public sealed class PersistanceSingleton : CustomSharedObject
     /// <summary>The shipped build number, or 112 until build information has been loaded.</summary>
     public int build_number => _build_info.Current?.build_number ?? DefaultBuildNumber;
 
-    private Engine Host => Engine ?? Engine.Current;
+    private Engine Host => Engine;
 
     public PersistanceSingleton()
     {

@@ -28,7 +28,8 @@ public sealed class StateInfo
     /// <summary>Frame rate of the tracker camera's video mode.</summary>
     public float tracker_frame_rate;
 
-    /// <param name="engine">Whose analytics hear about screen changes; the running flow's engine when absent.</param>
+    /// <param name="engine">Whose analytics hear about screen changes: the engine of the store that holds this
+    /// (none before the store is initialised).</param>
     public StateInfo(Engine? engine = null) => _engine = engine;
 
     /// <summary>The screen on show; every write is reported to analytics as the current screen.</summary>
@@ -38,8 +39,7 @@ public sealed class StateInfo
         set
         {
             current_screen = value;
-            var engine = _engine ?? Engine.CurrentOrNull;
-            engine?.Cloud.Analytics.SetCurrentScreen(value ?? "", "StateInfo");
+            _engine?.Cloud.Analytics.SetCurrentScreen(value ?? "", "StateInfo");
         }
     }
 
