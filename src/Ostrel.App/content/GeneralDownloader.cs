@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Security.Cryptography;
 using Ostrel.App.Data;
 using Ostrel.App.Foundation;
@@ -24,14 +23,15 @@ public sealed class GeneralDownloader : CustomSharedObject
         Dependency = 2,
     }
 
-    public static readonly string UriFileScheme = "file" + "://";
-    public static readonly string bundles_base = "bundles/android";
+    // The layout's tables under the names callers know them by; the paths themselves are formed by BundleStorageLayout.
+    public static readonly string UriFileScheme = BundleStorageLayout.UriFileScheme;
+    public static readonly string bundles_base = BundleStorageLayout.Base;
     /// <summary>Cloud folder per type.</summary>
-    public static readonly IReadOnlyList<string> bundle_locations = ["packages", "experiences", "dependencies"];
+    public static readonly IReadOnlyList<string> bundle_locations = BundleStorageLayout.CloudFolders;
     /// <summary>Local folder name per type.</summary>
-    public static readonly IReadOnlyList<string> type_strings = ["packages", "experiences", "dependencies"];
+    public static readonly IReadOnlyList<string> type_strings = BundleStorageLayout.LocalFolders;
     /// <summary>The file extensions of each type, in request order.</summary>
-    public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = [["bundle", "xml", "dat"], ["bundle"], ["bundle"]];
+    public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = BundleStorageLayout.Extensions;
 
     private const int HashChunk = 1 << 20;
 
@@ -105,16 +105,16 @@ public sealed class GeneralDownloader : CustomSharedObject
             DebugLogError(BundleNames.RefusedLine(bundle.bundle_name, reason));
             return;
         }
-        var extensions = FileTypes(bundle.type);
+        var extensions = BundleStorageLayout.FileTypes(bundle.type);
         if (extensions.Count == 0)
         {
             DebugLogError("Unknown bundle type {0} of {1}", (int)bundle.type, bundle.bundle_name);
             return;
         }
-        Directory.CreateDirectory(PlainPath(bundle.bundle_path));
-        var prefix = StoragePath(bundle.bundle_name, bundle.type, bundle.version);
+        Directory.CreateDirectory(BundleStorageLayout.PlainPath(bundle.bundle_path));
         WriteLocalRecord(bundle, dirty: true, size: 0);
-        foreach (var extension in extensions) RequestFile(bundle, prefix + "." + extension);
+        foreach (var extension in extensions)
+            RequestFile(bundle, BundleStorageLayout.StorageFile(bundle.bundle_name, bundle.type, bundle.version, extension));
     }
 
     // ---- one file ----
@@ -157,7 +157,7 @@ public sealed class GeneralDownloader : CustomSharedObject
 
         var reference = storage!.Reference(path);
         string name = reference.Name;
-        string destination = FileUri(bundle.bundle_path) + "/" + name;
+        string destination = BundleStorageLayout.FileUri(bundle.bundle_path) + "/" + name;
         double requested = RealTime();
         Task transfer;
         try
@@ -212,10 +212,10 @@ public sealed class GeneralDownloader : CustomSharedObject
     private void Verify(DownloadingBundle bundle)
     {
         bundle.matches_count = 0;
-        string folder = PlainPath(bundle.bundle_path);
+        string folder = BundleStorageLayout.PlainPath(bundle.bundle_path);
         foreach (var (path, file) in bundle.progress_dict)
         {
-            string name = LastSegment(path);
+            string name = BundleStorageLayout.FileName(path);
             if (file.hash is not null)
             {
                 if (GetMD5(folder + "/" + name) == file.hash)
@@ -309,19 +309,6 @@ public sealed class GeneralDownloader : CustomSharedObject
         _ => null,
     };
 
-    /// <summary>The extensions of the type's files, none for an unknown type.</summary>
-    public static IReadOnlyList<string> FileTypes(Type type) =>
-        (int)type >= 0 && (int)type < bundle_file_types.Count ? bundle_file_types[(int)type] : [];
-
-    /// <summary>Version 1 → "1_0", 2.5 → "2_5", 12 → "12_0".</summary>
-    public static string VersionText(float version) =>
-        version.ToString("0.0", CultureInfo.InvariantCulture).Replace('.', '_');
-
-    /// <summary>The storage path of a bundle's files without the extension: bundles/android/{folder}/{name}/{version}/{name}.</summary>
-    public static string StoragePath(string bundle_name, Type type, float version) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{2}", bundles_base, bundle_locations[(int)type], bundle_name,
-            VersionText(version));
-
     /// <summary>Are all files of the bundle in that folder (the folder of the shipped copy included).</summary>
     public static bool DoesPackageExist(string package_name, string package_path, Type type)
     {
@@ -331,11 +318,12 @@ public sealed class GeneralDownloader : CustomSharedObject
             return false;
         }
         // The shipped copy sits in a plain folder beside the executable, so one file test serves both places.
-        string folder = PlainPath(package_path);
-        foreach (var extension in FileTypes(type))
-            if (!File.Exists(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", folder, package_name, extension)))
+        string folder = BundleStorageLayout.PlainPath(package_path);
+        var extensions = BundleStorageLayout.FileTypes(type);
+        foreach (var extension in extensions)
+            if (!File.Exists(BundleStorageLayout.LocalFile(folder, package_name, extension)))
                 return false;
-        return FileTypes(type).Count > 0;
+        return extensions.Count > 0;
     }
 
     /// <summary>Base64 MD5 of a local file, read in chunks; null when there is no file to read.</summary>
@@ -360,14 +348,6 @@ public sealed class GeneralDownloader : CustomSharedObject
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
-
-    private static string PlainPath(string folder) =>
-        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder[UriFileScheme.Length..] : folder;
-
-    private static string FileUri(string folder) =>
-        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder : UriFileScheme + folder;
-
-    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     // ---- delivery ----
 

@@ -77,7 +77,7 @@ public sealed class GetDependenciesTests : IDisposable
     private void PublishCity(float version)
     {
         foreach (var e in CityFiles)
-            _w.Publish(GeneralDownloader.StoragePath("city", Type.Package, version) + "." + e, ContentWorld.Bytes(40_000, 7));
+            _w.Publish(BundleStorageLayout.StorageFile("city", Type.Package, version, e), ContentWorld.Bytes(40_000, 7));
     }
 
     private void Manifest(float cityVersion, float citySize = 1.5f) =>
