@@ -33,6 +33,11 @@ public sealed class GeneralDownloader : CustomSharedObject
     /// <summary>The file extensions of each type, in request order.</summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = BundleStorageLayout.Extensions;
 
+    /// <summary>Seconds before the first repeat of a failed metadata request; each further failure doubles it.</summary>
+    public const double META_RETRY_FIRST = 0.5;
+    /// <summary>The longest wait between two metadata requests of one file.</summary>
+    public const double META_RETRY_LONGEST = 10;
+
     private const int HashChunk = 1 << 20;
 
     // The storage delivers the callbacks of different files on different threads at the same time; the job's
@@ -144,15 +149,21 @@ public sealed class GeneralDownloader : CustomSharedObject
         {
             DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || cancelled ? "CANCELLED" : "FAILED");
             if (cancelled) return;
-            FetchMetadata(bundle, path, file); // at once, without limit: the caller's watchdog ends a job that never gets it
+            // Asked for until the job is cancelled, but not at once: a file missing from storage would keep the
+            // storage and the log busy.
+            file.meta_failures++;
+            Engine.Dispatcher.Enqueue(FetchMetadataLater(bundle, path, file, MetaRetryDelay(file.meta_failures)));
             return;
         }
         var metadata = request.Result;
         file.hash = metadata.Md5Hash;
-        if (file.byte_count != metadata.SizeBytes)
+        file.meta_failures = 0;
+        if (!file.has_metadata || file.byte_count != metadata.SizeBytes)
         {
+            // A re-request may find another size: the total holds each file's latest size once.
+            total_byte_count += metadata.SizeBytes - (file.has_metadata ? file.byte_count : 0);
             file.byte_count = metadata.SizeBytes;
-            total_byte_count += metadata.SizeBytes;
+            file.has_metadata = true;
         }
 
         var reference = storage!.Reference(path);
@@ -170,9 +181,24 @@ public sealed class GeneralDownloader : CustomSharedObject
             TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>The wait before the next metadata request of a file that failed this many times in a row.</summary>
+    public static double MetaRetryDelay(int failures) =>
+        Math.Min(META_RETRY_FIRST * Math.Pow(2, Math.Max(failures, 1) - 1), META_RETRY_LONGEST);
+
+    // On the engine's time (real seconds, whatever the time scale): started on the main thread by the dispatcher.
+    private IEnumerable<Wait?> FetchMetadataLater(DownloadingBundle bundle, string path, DownloadingFile file, double seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        Deliver(() =>
+        {
+            if (is_cancelled) DebugLogWarning("Meta Download <{0}> {1}", path, "CANCELLED");
+            else FetchMetadata(bundle, path, file);
+        });
+    }
+
     private void OnProgress(DownloadingFile file, string name, long bytes)
     {
-        if (file.byte_count == 0)
+        if (!file.has_metadata)
         {
             DebugLogError("No Meta Yet" + name);
             file.bytes_transfered = bytes;
@@ -180,7 +206,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         }
         total_bytes_transfered += bytes - file.bytes_transfered;
         file.bytes_transfered = bytes;
-        progress = (float)total_bytes_transfered / total_byte_count;
+        progress = Fraction();
         Raise(progress);
     }
 
@@ -203,7 +229,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         bundle.done_count++;
         total_bytes_transfered += file.byte_count - file.bytes_transfered;
         file.bytes_transfered = file.byte_count;
-        progress = (float)total_bytes_transfered / total_byte_count;
+        progress = Fraction();
         if (bundle.done_count == bundle.progress_dict.Count) Verify(bundle);
     }
 
@@ -234,6 +260,10 @@ public sealed class GeneralDownloader : CustomSharedObject
             CompleteBundle();
         }
     }
+
+    // Files of size 0 make a total of 0; a transfer that brings more bytes than its metadata said stays at 1.
+    private float Fraction() =>
+        total_byte_count > 0 ? Math.Clamp((float)total_bytes_transfered / total_byte_count, 0f, 1f) : 0f;
 
     private void RequestAgain(DownloadingBundle bundle, string path, DownloadingFile file)
     {
