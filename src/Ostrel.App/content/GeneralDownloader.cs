@@ -10,7 +10,8 @@ namespace Ostrel.App.Content;
 /// <summary>
 /// One download job: fetches bundles from cloud storage into their local folders. Per file it reads the
 /// metadata (size, MD5), then transfers the file; once every file of a bundle is on disk it verifies them all and
-/// fetches mismatches again. The local-files table holds each bundle dirty while the job runs and clean with its
+/// fetches mismatches again. A failed metadata request is repeated until the job is cancelled, after a wait that
+/// grows from 0.5 s to 10 s. The local-files table holds each bundle dirty while the job runs and clean with its
 /// size once verified. Progress is raised under the job's key on the storage callback thread; listeners hand
 /// engine work to the main thread themselves. A retry is a new job.
 /// </summary>
@@ -147,12 +148,15 @@ public sealed class GeneralDownloader : CustomSharedObject
         bool cancelled = is_cancelled; // read once: cancel() may set it meanwhile on the main thread
         if (!request.IsCompletedSuccessfully || cancelled)
         {
+            if (!cancelled)
+            {
+                // Asked for until the job is cancelled, but not at once: a file missing from storage would keep the
+                // storage and the log busy.
+                file.meta_failures++;
+                Engine.Dispatcher.Enqueue(FetchMetadataLater(bundle, path, file, MetaRetryDelay(file.meta_failures)));
+            }
+            // Written once the repeat is arranged, so the line marks the end of this attempt.
             DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || cancelled ? "CANCELLED" : "FAILED");
-            if (cancelled) return;
-            // Asked for until the job is cancelled, but not at once: a file missing from storage would keep the
-            // storage and the log busy.
-            file.meta_failures++;
-            Engine.Dispatcher.Enqueue(FetchMetadataLater(bundle, path, file, MetaRetryDelay(file.meta_failures)));
             return;
         }
         var metadata = request.Result;
@@ -182,7 +186,7 @@ public sealed class GeneralDownloader : CustomSharedObject
     }
 
     /// <summary>The wait before the next metadata request of a file that failed this many times in a row.</summary>
-    public static double MetaRetryDelay(int failures) =>
+    private static double MetaRetryDelay(int failures) =>
         Math.Min(META_RETRY_FIRST * Math.Pow(2, Math.Max(failures, 1) - 1), META_RETRY_LONGEST);
 
     // On the engine's time (real seconds, whatever the time scale): started on the main thread by the dispatcher.
