@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;

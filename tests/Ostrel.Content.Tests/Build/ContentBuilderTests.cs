@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Content.Build;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
