@@ -70,7 +70,7 @@ internal sealed class PrintComposer
             float r = _rng.Range(0.22f, 0.45f) * _min;
             Shape(_rng.Range(0, _w), _rng.Range(0, _h), r, c, kind: _rng.Next(2));
         }
-        Scatter((int)(_w * _h / 2200f * busy), 0.01f, 0.08f);
+        Scatter((int)(_w * _h / 1500f * busy), 0.008f, 0.08f);
         Words(4 + _rng.Next(4), 0.022f, 0.035f);
         bool top = _rng.Next(2) == 0;
         Band(title, subtitle, top ? 0.05f : 0.72f, 0.2f);
@@ -214,14 +214,16 @@ internal sealed class PrintComposer
 
     private void Mosaic(string title, string subtitle, float busy)
     {
-        int n = (int)((38 + _rng.Next(30)) * busy);
+        int n = (int)((70 + _rng.Next(40)) * busy);
         var seeds = new Vector2[n];
         var paints = new Func<float, float, Color>[n];
         for (int i = 0; i < n; i++)
         {
             seeds[i] = new(_rng.Range(0, _w), _rng.Range(0, _h));
             var c = _palette[_rng.Next(_palette.Length)];
-            paints[i] = Canvas.Shaded(c, Color.Lerp(c, _rng.Next(2) == 0 ? Color.White : Dark, _rng.Range(0.2f, 0.5f)), seeds[i] - new Vector2(_min * 0.1f), _rng.Range(0, MathF.Tau), _min * 0.3f);
+            float a = _rng.Range(0, MathF.Tau);
+            var from = seeds[i] - new Vector2(MathF.Cos(a), MathF.Sin(a)) * _min * 0.1f;
+            paints[i] = Canvas.Shaded(c, Color.Lerp(c, _rng.Next(2) == 0 ? Color.White : Dark, _rng.Range(0.35f, 0.6f)), from, a, _min * 0.2f);
         }
         float edge = MathF.Max(2, _min * 0.006f);
         for (int y = 0; y < _h; y++)
@@ -250,7 +252,7 @@ internal sealed class PrintComposer
             StrokeFont.Draw(_c, letters[_rng.Next(letters.Length)].ToString(), _rng.Range(0, _w - s), _rng.Range(0, _h - s), s,
                 Canvas.Solid(_rng.Next(2) == 0 ? Paper : Dark), _rng.Range(-0.8f, 0.8f), 0.16f);
         }
-        Scatter((int)(_w * _h / 12000f * busy), 0.01f, 0.04f);
+        Scatter((int)(_w * _h / 5000f * busy), 0.008f, 0.04f);
         Band(title, subtitle, _rng.Next(2) == 0 ? 0.06f : 0.74f, 0.18f);
     }
 
@@ -378,8 +380,16 @@ internal sealed class PrintComposer
         float used = letters + (subtitleHeight > 0 ? subtitleHeight * 1.6f : 0);
         var ink = onSky ? Paper : Dark;
         if (!onSky)
+        {
             _c.Rect(_w / 2f, bandTop + bandHeight / 2, _w / 2f + 2, bandHeight / 2, 0,
                 Canvas.Shaded(Dark, Color.Lerp(Dark, _palette[1], 0.5f), new(0, bandTop), 0.3f, _w));
+            // Faint shapes behind the letters, so that the band is no flat field between them.
+            for (int i = 0, n = (int)(_w * bandHeight / 1800); i < n; i++)
+            {
+                float r = _rng.Range(0.006f, 0.025f) * _min;
+                Shape(_rng.Range(0, _w), _rng.Range(bandTop + r, bandTop + bandHeight - r), r, Ink() with { A = 0.45f }, _rng.Next(7));
+            }
+        }
         float y = bandTop + (bandHeight - used) / 2;
         if (!onSky) ink = Paper;
         StrokeFont.Draw(_c, title, (_w - StrokeFont.Width(title, letters)) / 2 + letters * 0.05f, y + letters * 0.05f, letters, Canvas.Solid(Color.Lerp(ink, Dark, 0.6f) with { A = 0.6f }), 0, 0.15f);
