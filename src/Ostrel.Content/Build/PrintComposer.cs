@@ -371,14 +371,14 @@ internal sealed class PrintComposer
         return new string(w);
     }
 
-    /// <summary>The title across the print in a shaded band, and the subtitle below it.</summary>
+    /// <summary>The title across the print in a shaded band (or straight on the sky), and the subtitle below it.</summary>
     private void Band(string title, string subtitle, float top, float height, bool onSky = false)
     {
         float bandTop = top * _h, bandHeight = height * _h;
         float letters = StrokeFont.Fit(title, _w * 0.86f, bandHeight * 0.62f);
         float subtitleHeight = subtitle.Length == 0 ? 0 : StrokeFont.Fit(subtitle, _w * 0.8f, letters * 0.3f);
         float used = letters + (subtitleHeight > 0 ? subtitleHeight * 1.6f : 0);
-        var ink = onSky ? Paper : Dark;
+        var ink = Paper;
         if (!onSky)
         {
             _c.Rect(_w / 2f, bandTop + bandHeight / 2, _w / 2f + 2, bandHeight / 2, 0,
@@ -391,7 +391,6 @@ internal sealed class PrintComposer
             }
         }
         float y = bandTop + (bandHeight - used) / 2;
-        if (!onSky) ink = Paper;
         StrokeFont.Draw(_c, title, (_w - StrokeFont.Width(title, letters)) / 2 + letters * 0.05f, y + letters * 0.05f, letters, Canvas.Solid(Color.Lerp(ink, Dark, 0.6f) with { A = 0.6f }), 0, 0.15f);
         StrokeFont.Draw(_c, title, (_w - StrokeFont.Width(title, letters)) / 2, y, letters, Canvas.Solid(ink), 0, 0.15f);
         if (subtitleHeight > 0)
