@@ -168,7 +168,8 @@ public class LoadPackage : CustomBehaviour
             if (p.dataSet is { IsActive: true } earlier) tracker.DeactivateDataSet(earlier);
             var dataSet = tracker.CreateDataSet();
             string path = File.Exists(p.dataset_path) ? p.dataset_path : p.default_dataset_path;
-            if (!dataSet.Load(Path.GetFullPath(path)))
+            // Paths are empty until the package list has been compiled.
+            if (!dataSet.Load(path.Length > 0 ? Path.GetFullPath(path) : path))
             {
                 DebugLogError("Failed to load dataset: '" + p.package_name);
                 DebugLog(dataSet.LoadError);
