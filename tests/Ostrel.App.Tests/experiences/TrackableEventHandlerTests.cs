@@ -191,4 +191,35 @@ public sealed class TrackableEventHandlerTests : IDisposable
         Assert.Null(handler.mTrackableBehaviour);
         Assert.Equal(["target_lost "], heard);
     }
+    [Fact]
+    public void HandlerEventsWiredInTheScene_ReachTheExperienceTimer()
+    {
+        string xml = TrackerWorld.WriteDataset(Path.Combine(_w.Root, "ds"), "city", ("harbour", 0.2f));
+        var dataSet = _w.Tracker.ObjectTracker.CreateDataSet();
+        dataSet.Load(xml);
+        _w.Tracker.ObjectTracker.ActivateDataSet(dataSet);
+        _w.Engine.Tracker.Initialize();
+        string Listener(string key, string method) =>
+            $$"""{ "type": "StringGameEventListener", "event_name": "{{key}}", "Response": [ { "target": "Timer", "component": "ExperienceTimer", "method": "{{method}}" } ] }""";
+        _w.World.Load($$"""
+            { "objects": [
+              { "name": "AR Camera", "components": [ { "type": "TrackerCamera" } ] },
+              { "name": "Timer", "components": [ { "type": "ExperienceTimer" },
+                {{Listener("target_tracked", "EventTargetTracked")}}, {{Listener("target_lost", "EventTargetLost")}},
+                {{Listener("experience_tracked", "EventExperienceTracked")}}, {{Listener("experience_lost", "EventExperienceLost")}} ] },
+              { "name": "harbour", "components": [ { "type": "TrackableTarget", "trackable_name": "harbour" },
+                { "type": "SimpleTrackableEventHandler", "experience_name": "orrery", "experience_container": "harbour/experience_container" } ],
+                "children": [ { "name": "experience_container" } ] } ] }
+            """);
+        _w.World.Step();
+
+        _w.Tracker.SetStatus("harbour", TRACKED);
+        _w.World.StepFor(2.0);
+        _w.Tracker.SetStatus("harbour", NO_POSE);
+
+        var sent = _w.World.Analytics.Events;
+        Assert.Equal(["target_lost", "content_timer", "target_tracked", "experience_loaded", "target_lost", "content_timer"], sent.Select(e => e.Name));
+        Assert.Equal(("experience", "orrery"), (sent[5]["timer_type"], sent[5]["timer_name"]));
+        Assert.Equal(2.0, (double)sent[5]["time_value"]!, 6);
+    }
 }

@@ -67,9 +67,13 @@ public sealed class LoadPackageTests : IDisposable
     [Fact]
     public void Packages_LoadIntoInactiveRegisteredInstances_WhichTheDatasetsSwitchOn_AndTheTrackerThenFollows()
     {
-        Package("city");
+        // The shape of a shipped package: the target's handler sits beside its trackable.
+        TrackerWorld.WritePackageBundle(Path.Combine(_w.ShippedPackages, "city.bundle"), "city",
+            ("City", TrackerWorld.PackageRoot("City", true, TrackerWorld.TrackableObject("city_poster", "city_poster",
+                more: """, { "type": "SimpleTrackableEventHandler", "experience_name": "orrery" }"""))));
+        TrackerWorld.WriteDataset(_w.ShippedPackages, "city", ("city_poster", 0.21f));
         Manifest("city");
-        var heard = _w.Listen(["target_tracked"], "packages_initialized");
+        var heard = _w.Listen(["target_tracked", "experience_tracked"], "packages_initialized");
         var loader = Loader();
         _w.Engine.Tracker.Initialize();
         _w.World.Object("AR Camera").AddComponent<TrackerCamera>();
@@ -85,7 +89,7 @@ public sealed class LoadPackageTests : IDisposable
         Assert.Equal((false, true, (SceneObject?)null), loaded);
         Assert.True(instance.ActiveSelf);
         Assert.Equal(TrackableStatus.TRACKED, instance.GetComponent<TrackableTarget>()!.Status);
-        Assert.Equal(["packages_initialized"], heard);
+        Assert.Equal(["packages_initialized", "target_tracked city_poster", "experience_tracked orrery"], heard);
         var initialized = Assert.Single(_w.World.Analytics.Events, e => e.Name == "package_initialized");
         Assert.Equal("city", initialized["name"]);
     }

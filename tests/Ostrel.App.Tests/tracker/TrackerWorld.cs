@@ -81,8 +81,8 @@ internal sealed class TrackerWorld : IDisposable
     }
 
     /// <summary>An object entry carrying a trackable of that name.</summary>
-    public static string TrackableObject(string objectName, string trackableName, bool active = true, bool enabled = true) =>
-        $$"""{ "name": "{{objectName}}", "active": {{Flag(active)}}, "components": [ { "type": "TrackableTarget", "trackable_name": "{{trackableName}}", "enabled": {{Flag(enabled)}} } ] }""";
+    public static string TrackableObject(string objectName, string trackableName, bool active = true, bool enabled = true, string more = "") =>
+        $$"""{ "name": "{{objectName}}", "active": {{Flag(active)}}, "components": [ { "type": "TrackableTarget", "trackable_name": "{{trackableName}}", "enabled": {{Flag(enabled)}} }{{more}} ] }""";
 
     /// <summary>The root of a package template: the handler, and the given children.</summary>
     public static string PackageRoot(string name, bool handler, params string[] children) =>
