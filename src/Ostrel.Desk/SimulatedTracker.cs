@@ -34,6 +34,7 @@ public sealed class SimulatedTracker : ITrackerRuntime
     public SimulatedCameraDevice CameraDevice { get; }
     public IObjectTracker ObjectTracker => _objectTracker;
     ICameraDevice ITrackerRuntime.CameraDevice => CameraDevice;
+    public float VerticalFieldOfView => Camera.VerticalFieldOfView;
 
     /// <summary>The trackables of the active datasets with their last view, in activation and dataset order.</summary>
     public IReadOnlyList<PrintTrack> Tracks => _objectTracker.Tracks;

@@ -14,6 +14,10 @@ public interface ITrackerRuntime
     IObjectTracker ObjectTracker { get; }
     ICameraDevice CameraDevice { get; }
 
+    /// <summary>The camera image's vertical field of view in degrees; with the selected video mode's aspect it is
+    /// the projection the AR camera draws the content with, so that content sits on what the image shows.</summary>
+    float VerticalFieldOfView { get; }
+
     /// <summary>Sets a hint; false when the runtime does not take it.</summary>
     bool SetHint(TrackerHint hint, int value);
 

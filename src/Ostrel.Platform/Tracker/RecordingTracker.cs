@@ -33,6 +33,9 @@ public sealed class RecordingTracker : ITrackerRuntime
     IObjectTracker ITrackerRuntime.ObjectTracker => ObjectTracker;
     ICameraDevice ITrackerRuntime.CameraDevice => CameraDevice;
 
+    /// <summary>A phone's camera, unless a test sets another.</summary>
+    public float VerticalFieldOfView { get; set; } = 42f;
+
     public bool Initialize(out string? error)
     {
         error = InitializeFailure;
