@@ -10,8 +10,8 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// Draws what one camera sees: meshes and lines of the layers in its mask, opaque ones first, then transparent
-/// ones back to front. Geometry goes through the library's immediate mode with lighting and texture offsets
+/// Draws what one camera sees: meshes, lines and text meshes of the layers in its mask, opaque ones first, then
+/// transparent ones back to front. Geometry goes through the library's immediate mode with lighting and texture offsets
 /// worked out per vertex, which keeps it free of shader set-up and fast enough for a viewer's scenes.
 /// </summary>
 internal sealed class SceneRenderer
@@ -22,8 +22,13 @@ internal sealed class SceneRenderer
     private static readonly PMaterial Fallback = new("default");
 
     private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
 
-    public SceneRenderer(TextureCache textures) => _textures = textures;
+    public SceneRenderer(TextureCache textures, FontCache fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
 
     /// <summary>Clears as the camera asks and draws its view into the current target of that pixel size.</summary>
     public unsafe void Draw(Engine engine, PCamera camera, Vector2 size)
@@ -85,6 +90,13 @@ internal sealed class SceneRenderer
             var centre = pts.Aggregate(Vector3.Zero, (a, b) => a + b) / pts.Length;
             transparent.Add((Vector3.Dot(centre - eye, forward), () => DrawLine(l, pts, camera)));
         }
+        float focal = projection.M22;
+        foreach (var text in engine.FindAll<TextMesh>())
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.text) || text.characterSize <= 0 || !camera.Sees(text.SceneObject)) continue;
+            var t = text;
+            transparent.Add((Vector3.Dot(t.Transform.Position - eye, forward), () => DrawText(t, camera, size, focal)));
+        }
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -144,6 +156,68 @@ internal sealed class SceneRenderer
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 var p = Vector3.Transform(mesh.Vertices[i], world);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A text mesh as one quad per glyph in its object's XY plane, from the font size nearest to how large it shows,
+    /// so that it stays sharp close up and costs little far away.
+    /// </summary>
+    private unsafe void DrawText(TextMesh text, PCamera camera, Vector2 size, float focal)
+    {
+        var world = text.Transform.LocalToWorld;
+        float height = text.characterSize * text.Transform.LossyScale.Y;
+        float depth = MathF.Max(Vector3.Dot(text.Transform.Position - camera.Transform.Position, camera.Transform.Forward), camera.nearClipPlane);
+        float shown = camera.orthographic ? height / camera.orthographicSize * size.Y / 2 : height * focal * size.Y / 2 / depth;
+        var font = _fonts.Get(text.fontWeight, Math.Clamp(shown, 8f, 256f));
+        if (font.GlyphCount == 0 || font.Texture.Width == 0) return;
+
+        float baseSize = font.BaseSize;
+        var lines = text.text.Replace("\r\n", "\n").Split('\n');
+        var widths = lines.Select(l => RL.MeasureTextEx(font, l, baseSize, 0).X).ToArray();
+        float s = text.characterSize / baseSize;
+        float widest = widths.Max();
+        if (text.maxWidth > 0 && widest * s > text.maxWidth) s = text.maxWidth / widest;
+        float lineHeight = baseSize * text.lineSpacing;
+        float block = lineHeight * (lines.Length - 1) + baseSize;
+        int column = (int)text.anchor % 3, row = (int)text.anchor / 3;
+        // Font pixels, y up; the block's top edge at the anchor's height.
+        float top = row switch { 0 => 0f, 1 => block / 2, _ => block };
+        float texW = font.Texture.Width, texH = font.Texture.Height, pad = font.GlyphPadding;
+        var c = text.color.ToRaylib();
+
+        Rlgl.SetTexture(font.Texture.Id);
+        void V(float x, float y, float u, float v)
+        {
+            var p = Vector3.Transform(new Vector3(x * s, y * s, 0), world);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = column switch { 0 => 0f, 1 => -widths[i] / 2, _ => -widths[i] };
+            float y = top - i * lineHeight;
+            Rlgl.CheckRenderBatchLimit(lines[i].Length * 6);
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var rune in lines[i].EnumerateRunes())
+            {
+                int index = RL.GetGlyphIndex(font, rune.Value);
+                var rec = font.Recs[index];
+                var glyph = font.Glyphs[index];
+                if (rune.Value is not (' ' or '\t'))
+                {
+                    float x0 = x + glyph.OffsetX - pad, y0 = y - glyph.OffsetY + pad;
+                    float x1 = x0 + rec.Width + 2 * pad, y1 = y0 - rec.Height - 2 * pad;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    V(x0, y0, u0, v0); V(x1, y0, u1, v0); V(x1, y1, u1, v1);
+                    V(x0, y0, u0, v0); V(x1, y1, u1, v1); V(x0, y1, u0, v1);
+                }
+                x += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
             }
             Rlgl.End();
         }
