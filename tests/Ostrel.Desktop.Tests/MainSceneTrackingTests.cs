@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ostrel.App.Data;
+using Ostrel.App.Startup;
+using Ostrel.App.Tracker;
+using Ostrel.Content.Build;
+using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Rendering;
+using Ostrel.Platform.Tracker;
+
+namespace Ostrel.Desktop.Tests;
+
+/// <summary>
+/// The built-in main scene with the sample packages shipped beside the viewer (the fallback copies; nothing
+/// downloaded), the recording tracker attached: the AR view's start as the scene wires it.
+/// </summary>
+public sealed class MainSceneTrackingTests : IDisposable
+{
+    private static readonly string[] PackageNames = ["city", "harbour", "garden"];
+
+    private readonly string _root = Directory.CreateTempSubdirectory("ostrel-main-tracking-").FullName;
+    private readonly Engine _engine;
+    private readonly ManualClock _clock;
+    private readonly RecordingTracker _tracker = new();
+    private readonly RecordingLogSink _log = new();
+    private readonly List<string> _heard = new();
+
+    public MainSceneTrackingTests()
+    {
+        string streaming = Path.Combine(_root, "streaming");
+        using (var builder = new ContentBuilder(Path.Combine(streaming)))
+            foreach (var source in ContentBuilder.FindSources([RepositoryContent()]).Where(s => s.Kind == ContentBundleKind.Package))
+                Assert.Null(builder.Build(source).Error);
+
+        var options = ViewerOptions.Parse(["--headless", "--run-seconds", "1", "--data", Path.Combine(_root, "data"), "--offline"]);
+        _engine = Viewer.CreateEngine(options);
+        _engine.Device.StreamingAssetsPath = streaming;
+        _engine.Log.AddSink(_log);
+        _engine.Tracker.Attach(_tracker);
+        _clock = (ManualClock)_engine.Time.Clock;
+        foreach (var key in new[] { "load_main_packages", "packages_initialized", "dataset_initialized", "tracker_started" })
+            _engine.Events.Add(key, () => _heard.Add(key));
+        foreach (var key in new[] { "target_tracked", "experience_tracked" })
+            _engine.Events.Add<string>(key, p => _heard.Add(key + " " + p));
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private static string RepositoryContent([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _clock.Advance(1.0 / 30);
+            _engine.Step();
+        }
+    }
+
+    private PersistanceSingleton Store => _engine.SharedData.FindOrCreate<PersistanceSingleton>();
+
+    /// <summary>The main scene loaded by the splash, a manifest of the sample packages, the dependencies ready.</summary>
+    private void StartArView()
+    {
+        _engine.Scenes.LoadSceneAsync(StartupScenes.SplashBuildIndex);
+        Step(5);
+        Assert.True(_engine.Scenes.GetSceneByName("main").IsValid);
+        Store.SetManifest("{\"android\":{\"packages\":{" + string.Join(",", PackageNames.Select(p => $"\"{p}\":{{\"version\":1,\"size\":0.5}}")) + "},\"experiences\":{}}}");
+        _engine.Events.Broadcast("dependencies_ready");
+        // Package bundles are read off the main thread; their loads finish in the frame after.
+        Assert.True(SpinWait.SpinUntil(() => _engine.Dispatcher.Pending >= PackageNames.Length, TimeSpan.FromSeconds(30)), "package bundles did not load");
+        Step(10);
+    }
+
+    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
+
+    [Fact]
+    public void DependenciesReady_LoadTheShippedPackages_ActivateTheirDatasets_AndStartTheTrackerOnTheArCamera()
+    {
+        StartArView();
+
+        var registry = Store.state_data.trackable_behaviours;
+        Assert.Equal(24, registry.Count);
+        Assert.All(registry.Values, o => Assert.True(o.ActiveInHierarchy, $"{o.Name} is on"));
+        var active = _tracker.ObjectTracker.ActiveDataSets;
+        Assert.Equal(PackageNames.Select(p => Path.Combine(_root, "streaming", "packages", p + ".xml")), active.Select(d => d.Path));
+        Assert.True(_tracker.ObjectTracker.IsRunning);
+        Assert.True(_engine.Tracker.IsCameraOpen);
+        Assert.Equal(["load_main_packages", "packages_initialized", "dataset_initialized", "tracker_started"], _heard);
+        // Every print's object follows its dataset target.
+        Assert.All(_engine.Tracker.Targets, t => Assert.NotNull(t.Bound));
+        Assert.Equal(24, _engine.Tracker.Targets.Count);
+        Assert.Equal(30f, Store.state_data.tracker_frame_rate);
+        Assert.DoesNotContain(Errors, e => e.Contains("LoadPackage") || e.Contains("Tracker") || e.Contains("Package Handler"));
+    }
+
+    [Fact]
+    public void PrintFoundByTheTracker_IsHighlightedOnItsPlaceInTheCameraImage_AndNoOtherPrintIs()
+    {
+        StartArView();
+        var camera = _engine.Scenes.GetSceneByName("main").Find("AR Camera")!.GetComponent<Camera>()!;
+        var screen = new Vector2(_engine.Device.ScreenWidth, _engine.Device.ScreenHeight);
+        // The lighthouse print (A5) 0.35 m below the phone, turned a little, face up to it.
+        var pose = new TrackablePose(new Vector3(0.02f, 0.01f, 0.35f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+
+        _tracker.SetStatus("harbour_lighthouse", TrackableStatus.DETECTED, pose);
+        Step();
+        _tracker.SetStatus("harbour_lighthouse", TrackableStatus.TRACKED, pose);
+        Step();
+
+        var shown = _engine.FindAll<TargetHighlight>().Where(h => h.IsShown).ToArray();
+        var lighthouse = Assert.Single(shown);
+        Assert.Equal("harbour_lighthouse", lighthouse.SceneObject.Name);
+        var size = lighthouse.GetComponent<TrackableTarget>()!.Size;
+        Assert.Equal(new Vector2(0.148f, 0.21f), size);
+        // The print's corners where the 42° camera image shows them on the portrait screen, against the outline's.
+        var outline = lighthouse.Highlight!.GetComponent<LineRenderer>()!;
+        float inset = outline.startWidth / 2, tan = MathF.Tan(21 * MathF.PI / 180);
+        var corners = outline.WorldPositions();
+        var signs = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) };
+        for (int i = 0; i < 4; i++)
+        {
+            var c = pose.ToCamera(new Vector3(signs[i].X * (size.X / 2 - inset), 0.0005f, signs[i].Y * (size.Y / 2 - inset)));
+            var inImage = new Vector2(screen.X / 2 + c.X / c.Z / tan * screen.Y / 2, screen.Y / 2 + c.Y / c.Z / tan * screen.Y / 2);
+            var drawn = camera.WorldToScreenPoint(corners[i], screen);
+            Assert.True(Vector2.Distance(inImage, new Vector2(drawn.X, drawn.Y)) < 0.5f, $"corner {i}: image {inImage}, drawn {drawn}");
+        }
+        Assert.Contains("target_tracked harbour_lighthouse", _heard);
+        Assert.Contains("experience_tracked harbour_lighthouse", _heard);
+    }
+}
