@@ -121,13 +121,14 @@ public sealed class MainSceneTrackingTests : IDisposable
         var size = lighthouse.GetComponent<TrackableTarget>()!.Size;
         Assert.Equal(new Vector2(0.148f, 0.21f), size);
         // The print's corners where the 42° camera image shows them on the portrait screen, against the outline's.
-        var outline = lighthouse.Highlight!.GetComponent<LineRenderer>()!;
-        float inset = outline.startWidth / 2, tan = MathF.Tan(21 * MathF.PI / 180);
-        var corners = outline.WorldPositions();
+        var outline = lighthouse.Outline!;
+        float tan = MathF.Tan(21 * MathF.PI / 180);
+        var world = outline.Transform.LocalToWorld;
+        var corners = outline.mesh!.Vertices.Take(4).Select(v => Vector3.Transform(v, world)).ToArray();
         var signs = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) };
         for (int i = 0; i < 4; i++)
         {
-            var c = pose.ToCamera(new Vector3(signs[i].X * (size.X / 2 - inset), 0.0005f, signs[i].Y * (size.Y / 2 - inset)));
+            var c = pose.ToCamera(new Vector3(signs[i].X * size.X / 2, 0.0005f, signs[i].Y * size.Y / 2));
             var inImage = new Vector2(screen.X / 2 + c.X / c.Z / tan * screen.Y / 2, screen.Y / 2 + c.Y / c.Z / tan * screen.Y / 2);
             var drawn = camera.WorldToScreenPoint(corners[i], screen);
             Assert.True(Vector2.Distance(inImage, new Vector2(drawn.X, drawn.Y)) < 0.5f, $"corner {i}: image {inImage}, drawn {drawn}");

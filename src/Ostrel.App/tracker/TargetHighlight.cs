@@ -34,7 +34,8 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
 
     private ITrackable? trackable;
     private SceneObject? highlight;
-    private LineRenderer? outline;
+    private MeshRenderer? outline;
+    private Material? outline_material;
     private MeshRenderer? plate;
     private TextMesh? label;
     private Material? plate_material;
@@ -45,6 +46,10 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
 
     /// <summary>The objects drawn on the print; none before the first frame.</summary>
     public SceneObject? Highlight => highlight;
+    /// <summary>The frame round the print: its outer edge is the print's edge.</summary>
+    public MeshRenderer? Outline => outline;
+    /// <summary>The outline's colour now.</summary>
+    public Color OutlineColor => outline_material?.color ?? Color.Clear;
     public bool IsShown => highlight is { ActiveSelf: true };
 
     protected override void OnFirstFrame()
@@ -89,7 +94,7 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
             TrackableStatus.EXTENDED_TRACKED => extended_color,
             _ => tracked_color,
         };
-        outline!.startColor = outline.endColor = c;
+        outline_material!.color = c;
     }
 
     /// <summary>The status whose look is shown.</summary>
@@ -100,11 +105,9 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
         highlight = Engine.CreateObject(HighlightName, SceneObject);
         highlight.Layer = SceneObject.Layer;
         highlight.SetActive(false);
-        outline = highlight.AddComponent<LineRenderer>(l =>
-        {
-            l.loop = true;
-            l.material = new Material("highlight_outline") { shader = ShaderKind.Unlit, transparent = true };
-        });
+        outline_material = new Material("highlight_outline") { shader = ShaderKind.Unlit, transparent = true, color = tracked_color };
+        // A flat frame on the paper rather than a line facing the camera: sharp corners, and it lies on the print.
+        outline = highlight.AddComponent<MeshRenderer>(r => r.material = outline_material);
         var band = Engine.CreateObject("name_plate", highlight);
         band.Layer = SceneObject.Layer;
         plate_material = new Material("highlight_plate") { shader = ShaderKind.Unlit, transparent = true, color = plate_color };
@@ -127,6 +130,27 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
         });
     }
 
+    /// <summary>A rectangle's rim in the XZ plane at height y, facing up: outer corners, then inner, each from
+    /// the bottom left counter-clockwise seen from above.</summary>
+    public static Mesh Frame(float width, float height, float rim, float y)
+    {
+        float x = width / 2, z = height / 2, xi = x - rim, zi = z - rim;
+        Vector3[] v =
+        [
+            new(-x, y, -z), new(x, y, -z), new(x, y, z), new(-x, y, z),
+            new(-xi, y, -zi), new(xi, y, -zi), new(xi, y, zi), new(-xi, y, zi),
+        ];
+        var normals = Enumerable.Repeat(Vector3.UnitY, 8).ToArray();
+        var uv = v.Select(p => new Vector2(p.X / width + 0.5f, 0.5f - p.Z / height)).ToArray();
+        var triangles = new List<int>(24);
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            triangles.AddRange([i, 4 + j, j, i, 4 + i, 4 + j]);
+        }
+        return new Mesh("highlight_frame", v, normals, uv, [.. triangles]);
+    }
+
     /// <summary>Outline round the print's edge, the name band across its foot, sized from the print.</summary>
     private void Layout(Vector2 size)
     {
@@ -135,9 +159,7 @@ public class TargetHighlight : CustomBehaviour, ITrackableEventHandler
         // Just above the paper, so that the desk's own picture never hides it.
         const float Lift = 0.0005f;
         float line = unit * line_share;
-        float x = w / 2 - line / 2, z = h / 2 - line / 2;
-        outline!.positions = [new(-x, Lift, -z), new(x, Lift, -z), new(x, Lift, z), new(-x, Lift, z)];
-        outline.startWidth = outline.endWidth = line;
+        outline!.mesh = Frame(w, h, line, Lift);
 
         float band = unit * band_share;
         var plateObject = plate!.SceneObject;

@@ -189,7 +189,6 @@ internal sealed class SceneRenderer
         float texW = font.Texture.Width, texH = font.Texture.Height, pad = font.GlyphPadding;
         var c = text.color.ToRaylib();
 
-        Rlgl.SetTexture(font.Texture.Id);
         void V(float x, float y, float u, float v)
         {
             var p = Vector3.Transform(new Vector3(x * s, y * s, 0), world);
@@ -201,8 +200,10 @@ internal sealed class SceneRenderer
         {
             float x = column switch { 0 => 0f, 1 => -widths[i] / 2, _ => -widths[i] };
             float y = top - i * lineHeight;
-            Rlgl.CheckRenderBatchLimit(lines[i].Length * 6);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(lines[i].Length * 4);
+            // Quads, the texture set first: the library keeps a texture only for a batch of the mode it starts in.
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
             foreach (var rune in lines[i].EnumerateRunes())
             {
                 int index = RL.GetGlyphIndex(font, rune.Value);
@@ -214,14 +215,13 @@ internal sealed class SceneRenderer
                     float x1 = x0 + rec.Width + 2 * pad, y1 = y0 - rec.Height - 2 * pad;
                     float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
                     float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
-                    V(x0, y0, u0, v0); V(x1, y0, u1, v0); V(x1, y1, u1, v1);
-                    V(x0, y0, u0, v0); V(x1, y1, u1, v1); V(x0, y1, u0, v1);
+                    V(x0, y0, u0, v0); V(x0, y1, u0, v1); V(x1, y1, u1, v1); V(x1, y0, u1, v0);
                 }
                 x += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
         }
-        Rlgl.SetTexture(0);
     }
 
     private void DrawLine(LineRenderer line, Vector3[] pts, PCamera camera)

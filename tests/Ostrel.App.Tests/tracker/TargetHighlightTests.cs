@@ -84,7 +84,7 @@ public sealed class TargetHighlightTests : IDisposable
         Assert.Equal(shown, highlight.IsShown);
         if (!shown) return;
         var expected = look switch { "tracked" => highlight.tracked_color, "extended" => highlight.extended_color, _ => highlight.limited_color };
-        Assert.Equal(expected, highlight.Highlight!.GetComponent<LineRenderer>()!.startColor);
+        Assert.Equal(expected, highlight.OutlineColor);
     }
 
     [Fact]
@@ -95,23 +95,24 @@ public sealed class TargetHighlightTests : IDisposable
         Report(TRACKED);
 
         var camera = _arCamera.GetComponent<Camera>()!;
-        var outline = highlight.Highlight!.GetComponent<LineRenderer>()!;
-        var corners = outline.WorldPositions();
-        float inset = outline.startWidth / 2;
+        var outline = highlight.Outline!;
+        var world = outline.Transform.LocalToWorld;
+        var corners = outline.mesh!.Vertices.Take(4).Select(v => Vector3.Transform(v, world)).ToArray();
         // Where the print's corners show in the camera image, by the image's own projection (42° across its
         // height, the portrait screen cutting its sides), against where the outline's corners are drawn.
         float tan = MathF.Tan(21 * MathF.PI / 180);
         var print = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) };
         for (int i = 0; i < 4; i++)
         {
-            var c = Seen.ToCamera(print[i] * new Vector3(Width / 2 - inset, 0, Height / 2 - inset) + new Vector3(0, 0.0005f, 0));
+            var c = Seen.ToCamera(print[i] * new Vector3(Width / 2, 0, Height / 2) + new Vector3(0, 0.0005f, 0));
             var inImage = new Vector2(Screen.X / 2 + c.X / c.Z / tan * Screen.Y / 2, Screen.Y / 2 + c.Y / c.Z / tan * Screen.Y / 2);
             var drawn = camera.WorldToScreenPoint(corners[i], Screen);
             Assert.True(Vector2.Distance(inImage, new Vector2(drawn.X, drawn.Y)) < 0.5f, $"corner {i}: image {inImage}, drawn {drawn}");
         }
-        Assert.True(outline.startWidth > 0.003f && outline.startWidth < 0.01f, $"outline {outline.startWidth} m wide");
+        float rim = outline.mesh.Vertices[4].X - outline.mesh.Vertices[0].X;
+        Assert.True(rim > 0.003f && rim < 0.01f, $"outline {rim} m wide");
 
-        var name = highlight.Highlight.GetComponentInChildren<TextMesh>()!;
+        var name = highlight.Highlight!.GetComponentInChildren<TextMesh>()!;
         Assert.Equal("city_poster", name.text);
         Assert.True(name.IsActiveAndEnabled);
         // In the print's frame, as drawn (through the objects' matrices).
@@ -133,7 +134,7 @@ public sealed class TargetHighlightTests : IDisposable
         var heard = _w.Listen(["target_tracked", "target_lost"]);
         Report(TRACKED);
         Report(LIMITED);
-        var limited = (highlight.IsShown, highlight.Highlight!.GetComponent<LineRenderer>()!.IsActiveAndEnabled);
+        var limited = (highlight.IsShown, highlight.Outline!.IsActiveAndEnabled);
         Report(TRACKED);
         Report(NO_POSE);
 
