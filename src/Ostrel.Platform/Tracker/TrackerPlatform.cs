@@ -100,8 +100,8 @@ public sealed class TrackerPlatform
     /// <summary>Stands every target with a pose at that pose from the camera's object.</summary>
     public void PlaceTargets(Transform camera)
     {
-        // A handler may enable or disable targets while it is moved: walk a copy.
-        foreach (var target in _targets.ToArray()) target.Place(camera);
+        // Moving a target calls no handler, so the list stays as it is while it is walked.
+        for (int i = 0; i < _targets.Count; i++) _targets[i].Place(camera);
     }
 
     /// <summary>The enabled scene targets.</summary>
