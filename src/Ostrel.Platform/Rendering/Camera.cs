@@ -79,6 +79,18 @@ public sealed class Camera : Component
             0, 0, 2 * f * n / (n - f), 0);
     }
 
+    /// <summary>
+    /// Where the whole picture lies on a target of that size, in pixels (origin bottom-left, y up): the target
+    /// itself without an <see cref="aspect"/> of its own, else that aspect centred and covering the target, as the
+    /// projection draws it. A camera image drawn into this rectangle lines up with what the camera draws.
+    /// </summary>
+    public (Vector2 Min, Vector2 Size) PictureRect(Vector2 target)
+    {
+        if (aspect <= 0 || target.Y <= 0) return (Vector2.Zero, target);
+        var size = target.X / target.Y < aspect ? new Vector2(target.Y * aspect, target.Y) : new Vector2(target.X, target.X / aspect);
+        return ((target - size) / 2, size);
+    }
+
     /// <summary>The size this camera draws at: its target's, or the screen's.</summary>
     public Vector2 PixelSize(DeviceInfo device) =>
         targetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(device.ScreenWidth, device.ScreenHeight);

@@ -67,9 +67,15 @@ public class CameraTests
         cam.aspect = aspect;
 
         var p = cam.WorldToScreenPoint(edge, screen);
+        // The picture's rectangle reaches the same edge: an image drawn there lines up.
+        var (min, size) = cam.PictureRect(screen);
+        var corner = min + size;
 
         Assert.Equal(shownAt.X, p.X, 1);
         Assert.Equal(shownAt.Y, p.Y, 1);
+        Assert.Equal(aspect, size.X / size.Y, 3);
+        Assert.True(MathF.Abs(corner.X - shownAt.X) < 0.5f || MathF.Abs(corner.Y - shownAt.Y) < 0.5f, $"picture {min} + {size}");
+        Assert.Equal(screen / 2, min + size / 2);
     }
 
     [Fact]
