@@ -4,6 +4,7 @@ using Ostrel.App.Data;
 using Ostrel.App.Startup;
 using Ostrel.App.Tracker;
 using Ostrel.Content.Build;
+using Ostrel.Desk;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
@@ -13,7 +14,8 @@ namespace Ostrel.Desktop.Tests;
 
 /// <summary>
 /// The built-in main scene with the sample packages shipped beside the viewer (the fallback copies; nothing
-/// downloaded), the recording tracker attached: the AR view's start as the scene wires it.
+/// downloaded), the recording tracker or the simulated one over a desk of the sample prints attached: the AR
+/// view's start as the scene wires it.
 /// </summary>
 public sealed class MainSceneTrackingTests : IDisposable
 {
@@ -23,13 +25,14 @@ public sealed class MainSceneTrackingTests : IDisposable
     private readonly Engine _engine;
     private readonly ManualClock _clock;
     private readonly RecordingTracker _tracker = new();
+    private readonly string _streaming;
     private readonly RecordingLogSink _log = new();
     private readonly List<string> _heard = new();
 
     public MainSceneTrackingTests()
     {
-        string streaming = Path.Combine(_root, "streaming");
-        using (var builder = new ContentBuilder(Path.Combine(streaming)))
+        string streaming = _streaming = Path.Combine(_root, "streaming");
+        using (var builder = new ContentBuilder(streaming))
             foreach (var source in ContentBuilder.FindSources([RepositoryContent()]).Where(s => s.Kind == ContentBundleKind.Package))
                 Assert.Null(builder.Build(source).Error);
 
@@ -37,7 +40,6 @@ public sealed class MainSceneTrackingTests : IDisposable
         _engine = Viewer.CreateEngine(options);
         _engine.Device.StreamingAssetsPath = streaming;
         _engine.Log.AddSink(_log);
-        _engine.Tracker.Attach(_tracker);
         _clock = (ManualClock)_engine.Time.Clock;
         foreach (var key in new[] { "load_main_packages", "packages_initialized", "dataset_initialized", "tracker_started" })
             _engine.Events.Add(key, () => _heard.Add(key));
@@ -66,8 +68,9 @@ public sealed class MainSceneTrackingTests : IDisposable
     private PersistanceSingleton Store => _engine.SharedData.FindOrCreate<PersistanceSingleton>();
 
     /// <summary>The main scene loaded by the splash, a manifest of the sample packages, the dependencies ready.</summary>
-    private void StartArView()
+    private void StartArView(ITrackerRuntime? runtime = null)
     {
+        _engine.Tracker.Attach(runtime ?? _tracker);
         _engine.Scenes.LoadSceneAsync(StartupScenes.SplashBuildIndex);
         Step(5);
         Assert.True(_engine.Scenes.GetSceneByName("main").IsValid);
@@ -135,5 +138,45 @@ public sealed class MainSceneTrackingTests : IDisposable
         }
         Assert.Contains("target_tracked harbour_lighthouse", _heard);
         Assert.Contains("experience_tracked harbour_lighthouse", _heard);
+    }
+
+    [Fact]
+    public void PrintOnTheDesk_FoundByTheSimulatedTracker_IsHighlightedOnItsEdgesInTheCameraImage()
+    {
+        var prints = Directory.GetFiles(Path.Combine(_streaming, "packages"), "*.xml").Order(StringComparer.Ordinal)
+            .SelectMany(f => TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList();
+        var desk = DeskModel.Layout(prints);
+        // Noise off: the smoothed pose of a still phone is then the true one.
+        var tracker = new SimulatedTracker(desk, SimulatedTrackerSettings.Default with { PositionNoise = 0, RotationNoise = 0 });
+        var print = desk.Find("city_card")!;
+        // Above the card and a little before it, looking down at it at a slant.
+        tracker.Camera.Pose = CameraPose.LookingAt(print.Center + new Vector3(0.02f, 0.45f, -0.18f), print.Center);
+        StartArView(tracker);
+        Step(10);
+
+        var track = tracker.Tracks.Single(t => t.Trackable.Name == "city_card");
+        Assert.Equal(TrackableStatus.TRACKED, track.Status);
+        var highlight = _engine.FindAll<TargetHighlight>().Single(h => h.SceneObject.Name == "city_card");
+        Assert.True(highlight.IsShown);
+        var camera = _engine.Scenes.GetSceneByName("main").Find("AR Camera")!.GetComponent<Camera>()!;
+        var screen = new Vector2(_engine.Device.ScreenWidth, _engine.Device.ScreenHeight);
+        var (min, size) = camera.PictureRect(screen);
+        var view = tracker.Camera.View();
+        var mode = tracker.CameraDevice.SelectedVideoMode;
+        Span<Vector3> deskCorners = stackalloc Vector3[4];
+        print.Corners(deskCorners);
+        var world = highlight.Outline!.Transform.LocalToWorld;
+        var outline = highlight.Outline.mesh!.Vertices;
+        for (int i = 0; i < 4; i++)
+        {
+            // Where the camera image shows the corner: its pixel (top-left origin) in the picture covering the screen.
+            // The outline lies half a millimetre above the paper.
+            var px = view.ToPixels(view.ToCamera(deskCorners[i] + new Vector3(0, 0.0005f, 0)));
+            var inImage = min + new Vector2(px.X / mode.Width * size.X, (1 - px.Y / mode.Height) * size.Y);
+            var drawn = camera.WorldToScreenPoint(Vector3.Transform(outline[i], world), screen);
+            Assert.True(Vector2.Distance(inImage, new Vector2(drawn.X, drawn.Y)) < 0.5f, $"corner {i}: image {inImage}, drawn {drawn}");
+            Assert.True(drawn.X > 0 && drawn.X < screen.X && drawn.Y > 0 && drawn.Y < screen.Y, $"corner {i} off the screen at {drawn}");
+        }
+        Assert.Contains("target_tracked city_card", _heard);
     }
 }
