@@ -18,17 +18,27 @@ public sealed class SimulatedTracker : ITrackerRuntime
     private readonly Dictionary<TrackerHint, int> _hints = new();
     private double _nextFrame = double.NegativeInfinity;
 
-    public SimulatedTracker(DeskModel desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null)
+    public SimulatedTracker(DeskModel desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null,
+        float verticalFieldOfView = PhoneCamera.DefaultVerticalFieldOfView)
     {
         Desk = desk;
         Settings = settings ?? SimulatedTrackerSettings.Default;
         CameraDevice = new SimulatedCameraDevice(videoMode ?? DefaultVideoMode);
-        Camera = new PhoneCamera(CameraDevice.SelectedVideoMode);
+        Camera = new PhoneCamera(CameraDevice.SelectedVideoMode, verticalFieldOfView);
         _noise = new PoseNoise(Settings);
         _objectTracker = new SimulatedObjectTracker(this);
     }
 
-    public DeskModel Desk { get; }
+    public DeskModel Desk { get; private set; }
+
+    /// <summary>
+    /// When set, the desk is laid anew from the active datasets whenever they change, so that it holds their prints
+    /// (the default desk); null keeps the desk it was given.
+    /// </summary>
+    public Func<IReadOnlyList<IDataSet>, DeskModel>? LayDesk { get; set; }
+
+    /// <summary>Bumped each time the desk is laid anew.</summary>
+    public int DeskVersion { get; private set; }
     public SimulatedTrackerSettings Settings { get; }
     public PhoneCamera Camera { get; }
     public SimulatedCameraDevice CameraDevice { get; }
@@ -87,4 +97,14 @@ public sealed class SimulatedTracker : ITrackerRuntime
     }
 
     internal PrintTrack NewTrack(Trackable trackable) => new(trackable, Desk.Find(trackable.Name), Settings);
+
+    /// <summary>The active datasets changed: with <see cref="LayDesk"/>, the desk follows them and every print
+    /// is looked for anew on it (one that was seen is lost, as its print has moved).</summary>
+    internal bool Relay(IReadOnlyList<IDataSet> active)
+    {
+        if (LayDesk is not { } lay) return false;
+        Desk = lay(active);
+        DeskVersion++;
+        return true;
+    }
 }
