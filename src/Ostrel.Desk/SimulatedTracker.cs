@@ -53,6 +53,10 @@ public sealed class SimulatedTracker : ITrackerRuntime
     public bool IsCameraOpen { get; private set; }
     /// <summary>Camera frames processed so far.</summary>
     public long CameraFrames { get; private set; }
+    /// <summary>Camera frames taken so far, tracked or not (the camera image changes with each).</summary>
+    public long ImageFrames { get; private set; }
+    /// <summary>The camera of the last frame taken: the view the camera image shows and the poses were measured in.</summary>
+    public CameraView FrameView { get; private set; }
 
     public bool Initialize(out string? error)
     {
@@ -89,11 +93,12 @@ public sealed class SimulatedTracker : ITrackerRuntime
         _nextFrame += period;
         // Behind by a whole frame (a slow engine frame, or the first): no burst of catch-up frames.
         if (_nextFrame <= time) _nextFrame = time + period;
+        FrameView = Camera.View();
+        ImageFrames++;
         if (!_objectTracker.IsRunning) return;
         CameraFrames++;
-        var view = Camera.View();
         var tracks = _objectTracker.Tracks;
-        for (int i = 0; i < tracks.Count; i++) tracks[i].Step(view, _noise, time);
+        for (int i = 0; i < tracks.Count; i++) tracks[i].Step(FrameView, _noise, time);
     }
 
     internal PrintTrack NewTrack(Trackable trackable) => new(trackable, Desk.Find(trackable.Name), Settings);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Desk;
 using Ostrel.Platform.Tracker;
 
-namespace Ostrel.Desktop;
+namespace Ostrel.Desktop.Desk;
 
 /// <summary>The desk when no desk document is given: the prints of the active datasets, laid out in a grid.</summary>
 public static class DefaultDesk

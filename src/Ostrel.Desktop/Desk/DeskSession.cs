@@ -4,26 +4,27 @@ using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Tracker;
 
-namespace Ostrel.Desktop;
+namespace Ostrel.Desktop.Desk;
 
 /// <summary>
 /// The virtual phone over the desk for one run of the viewer: the simulated tracker attached as the engine's
 /// tracker runtime, the desk it sees (a desk document, or the default desk that follows the active datasets), the
-/// scripted camera path of the command line, and the user's moves of the phone each frame.
+/// scripted camera path of the command line, the user's moves of the phone each frame, and the frame rates the
+/// HUD shows.
 /// </summary>
 public sealed class DeskSession
 {
-    private readonly Engine _engine;
     private readonly IReadOnlyList<CameraKeyframe> _keys;
     private readonly IReadOnlyList<(double Time, string PrintName)> _lookAts;
-    private readonly HashSet<string> _missingWarned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TrackableStatus> _traced = new(StringComparer.Ordinal);
+    private readonly FrameRateMeter _windowRate = new();
+    private readonly FrameRateMeter _cameraRate = new();
+    private long _imageFrames;
     private int _pathDeskVersion = -1;
     private bool _scriptInCharge;
 
     public DeskSession(Engine engine, ViewerOptions options)
     {
-        _engine = engine;
         var (w, h) = options.ScreenSize;
         var (mode, fov) = PhoneFrame.For(w, h);
         Tracker = new SimulatedTracker(options.Desk ?? DefaultDesk.For([]), videoMode: mode, verticalFieldOfView: fov);
@@ -38,8 +39,12 @@ public sealed class DeskSession
     public SimulatedTracker Tracker { get; }
     public bool HudShown { get; set; }
 
+    /// <summary>A mistake of the command line that shows only once the desk is laid (a look-at of a print that is
+    /// not on it): the run cannot do what it was asked, and ends saying so.</summary>
+    public string? Mistake { get; private set; }
+
     /// <summary>Before the engine's frame: the keys of the frame (window or scripted) and the window's mouse moves
-    /// (none without a window) move the phone; <paramref name="dt"/> is the frame's length in seconds.</summary>
+    /// (none without a window) move the phone; <paramref name="dt"/> is the last frame's length in seconds.</summary>
     public void BeforeFrame(InputState keys, PhoneInput mouse, float dt)
     {
         if (keys.GetKeyDown(Key.F3)) HudShown = !HudShown;
@@ -65,15 +70,29 @@ public sealed class DeskSession
         }
     }
 
-    /// <summary>The command line's keyframes, each look-at as the view of its print on the desk as it lies now.</summary>
+    /// <summary>After the engine's frame, at <paramref name="time"/> seconds: counts the frame and a new camera frame.</summary>
+    public void AfterFrame(double time)
+    {
+        _windowRate.Tick(time);
+        if (Tracker.ImageFrames == _imageFrames) return;
+        _imageFrames = Tracker.ImageFrames;
+        _cameraRate.Tick(time);
+    }
+
+    public List<HudLine> HudLines(double time) =>
+        TrackerHudText.Lines(Tracker, _windowRate.Rate(time), _cameraRate.Rate(time), time);
+
+    /// <summary>The command line's keyframes, each look-at as the view of its print on the desk as it lies now;
+    /// null when there is nothing to follow yet.</summary>
     public CameraPath? ScriptedPath()
     {
         var path = new CameraPath(_keys);
+        var desk = Tracker.Desk;
         foreach (var (time, name) in _lookAts)
         {
-            if (Tracker.Desk.Find(name) is { } print) path.Add(time, Tracker.Camera.ViewOf(print));
-            else if (Tracker.Desk.Prints.Count > 0 && _missingWarned.Add(name))
-                _engine.Log.Warning($"--look-at: no print \"{name}\" on the desk");
+            if (desk.Find(name) is { } print) path.Add(time, Tracker.Camera.ViewOf(print));
+            else if (desk.Prints.Count > 0 && Mistake is null)
+                Mistake = $"--look-at: no print \"{name}\" on the desk; its prints are {string.Join(", ", desk.Prints.Select(p => p.Name))}";
         }
         return path.Keyframes.Count > 0 ? path : null;
     }
@@ -99,20 +118,5 @@ public sealed class DeskSession
         for (int i = 0; i <= 9; i++)
             if (keys.GetKeyDown(Key.Digit0 + i)) return i == 0 ? 10 : i;
         return null;
-    }
-}
-
-/// <summary>The phone camera's frame as the screen shows it, upright: landscape frames on a landscape screen,
-/// portrait frames (the same sensor turned) on a portrait one.</summary>
-public static class PhoneFrame
-{
-    public static (VideoMode Mode, float VerticalFieldOfView) For(int screenWidth, int screenHeight)
-    {
-        var landscape = SimulatedTracker.DefaultVideoMode;
-        if (screenWidth >= screenHeight) return (landscape, PhoneCamera.DefaultVerticalFieldOfView);
-        // The lens's field across the sensor's short side now lies across the screen.
-        float tanShort = MathF.Tan(PhoneCamera.DefaultVerticalFieldOfView * MathF.PI / 360f);
-        float tall = 2f * MathF.Atan(tanShort * landscape.Aspect) * 180f / MathF.PI;
-        return (landscape with { Width = landscape.Height, Height = landscape.Width }, tall);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Desk;
 
-namespace Ostrel.Desktop;
+namespace Ostrel.Desktop.Desk;
 
 /// <summary>
 /// One frame's moves of the phone asked for by the user: a turn (right-drag, window pixels: x turns, y tilts),

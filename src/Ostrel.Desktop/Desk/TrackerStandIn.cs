@@ -2,7 +2,7 @@ using Ostrel.Platform.Core;
 using Ostrel.Platform.Tracker;
 using PCamera = Ostrel.Platform.Rendering.Camera;
 
-namespace Ostrel.Desktop;
+namespace Ostrel.Desktop.Desk;
 
 /// <summary>
 /// A stand-in for the app's tracker and package components until they are wired into the main scene: once the

@@ -25,6 +25,9 @@ internal sealed class SceneRenderer
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
+    /// <summary>What cameras that show one draw behind their view.</summary>
+    public ICameraBackground? Background { get; set; }
+
     /// <summary>Clears as the camera asks and draws its view into the current target of that pixel size.</summary>
     public unsafe void Draw(Engine engine, PCamera camera, Vector2 size)
     {
@@ -37,6 +40,12 @@ internal sealed class SceneRenderer
                 Rlgl.DrawRenderBatchActive();
                 GlNative.ClearDepth();
                 break;
+        }
+        if (Background is { } background && background.Shows(camera))
+        {
+            background.Draw(size);
+            Rlgl.DrawRenderBatchActive();
+            GlNative.ClearDepth();
         }
         if (camera.cullingMask == 0) return;
 
