@@ -164,23 +164,34 @@ internal sealed class CameraImage : ICameraBackground, IDisposable
             if (t.Trackable.Image is { } image) _imageOf.TryAdd(t.Trackable.Name, image);
     }
 
-    private Texture2D? Gpu(PTexture image)
+    private unsafe Texture2D? Gpu(PTexture image)
     {
         if (_prints.TryGetValue(image, out var have)) return have;
         Texture2D gpu = default;
-        if (image.Png is { } png)
+        if (image.Rgba is { } rgba)
+        {
+            var blank = RL.GenImageColor(image.Width, image.Height, Raylib_cs.Color.Blank);
+            gpu = RL.LoadTextureFromImage(blank);
+            RL.UnloadImage(blank);
+            fixed (byte* p = rgba) RL.UpdateTexture(gpu, p);
+        }
+        else if (image.Png is { } png)
         {
             var decoded = RL.LoadImageFromMemory(".png", png);
             if (decoded.Width > 0)
             {
                 gpu = RL.LoadTextureFromImage(decoded);
                 RL.UnloadImage(decoded);
-                RL.GenTextureMipmaps(ref gpu);
-                RL.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Anisotropic8X);
-                RL.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
             }
         }
-        if (gpu.Id == 0) _engine.Log.Warning($"The image of print '{image.Name}' could not be decoded; it shows blank");
+        if (gpu.Id != 0)
+        {
+            // Mipmaps and anisotropic filtering keep a far or steep print from shimmering.
+            RL.GenTextureMipmaps(ref gpu);
+            RL.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Anisotropic8X);
+            RL.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
+        }
+        else _engine.Log.Warning($"The image of print '{image.Name}' could not be decoded; it shows blank");
         _prints[image] = gpu;
         return gpu;
     }

@@ -28,7 +28,8 @@ public sealed class DeskSession
         var (w, h) = options.ScreenSize;
         var (mode, fov) = PhoneFrame.For(w, h);
         Tracker = new SimulatedTracker(options.Desk ?? DefaultDesk.For([]), videoMode: mode, verticalFieldOfView: fov);
-        if (options.Desk is null) Tracker.LayDesk = DefaultDesk.For;
+        float aspect = Tracker.Camera.Aspect;
+        if (options.Desk is null) Tracker.LayDesk = active => DefaultDesk.For(active, aspect);
         engine.Tracker.Attach(Tracker);
         HudShown = options.DebugTracker;
         _keys = options.CameraKeys;
