@@ -20,7 +20,9 @@ public static class TrackerStandIn
     public static void Start(Engine engine)
     {
         var tracker = engine.Tracker;
-        if (!tracker.IsAttached) return;
+        // A scene with the package loader and the camera hand-over starts the tracker itself.
+        if (!tracker.IsAttached || engine.FindFirst<Ostrel.App.Tracker.LoadPackage>(includeInactive: true) is not null
+            || engine.FindFirst<Ostrel.App.Tracker.CameraSwitcher>(includeInactive: true) is not null) return;
         if (!tracker.Initialize())
         {
             engine.Log.Error($"Tracker stand-in: the tracker did not start: {tracker.InitializationError}");
