@@ -64,12 +64,11 @@ internal sealed class CameraImage : ICameraBackground, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        var projection = Projection(view.TanHalfH, view.TanHalfV);
+        var projection = Projection(view);
         Rlgl.MultMatrixf(&projection.M11);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        // World to camera (x right, y up, z ahead), then the z flip the projection expects.
-        var world = Matrix4x4.CreateTranslation(-view.Position) * Matrix4x4.CreateFromQuaternion(view.InverseRotation) * Matrix4x4.CreateScale(1, 1, -1);
+        var world = WorldToView(view);
         Rlgl.MultMatrixf(&world.M11);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -196,9 +195,14 @@ internal sealed class CameraImage : ICameraBackground, IDisposable
         return gpu;
     }
 
-    private static Matrix4x4 Projection(float tanHalfH, float tanHalfV) => new(
-        1f / tanHalfH, 0, 0, 0,
-        0, 1f / tanHalfV, 0, 0,
+    /// <summary>World to view space: to the camera's axes (x right, y up, z ahead), then the z flip the projection expects.</summary>
+    internal static Matrix4x4 WorldToView(in CameraView view) =>
+        Matrix4x4.CreateTranslation(-view.Position) * Matrix4x4.CreateFromQuaternion(view.InverseRotation) * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>View to clip space with the camera's own fields of view, so that the picture is what the tracker measured.</summary>
+    internal static Matrix4x4 Projection(in CameraView view) => new(
+        1f / view.TanHalfH, 0, 0, 0,
+        0, 1f / view.TanHalfV, 0, 0,
         0, 0, (Far + Near) / (Near - Far), -1,
         0, 0, 2 * Far * Near / (Near - Far), 0);
 
