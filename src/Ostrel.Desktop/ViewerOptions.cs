@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Desk;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
@@ -46,6 +47,11 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --desk FILE         lay the desk from this desk document (default: the prints of the active datasets)
+          --camera T:X,Y,Z,YAW,PITCH  the phone's pose at T seconds, in metres and degrees (repeatable;
+                              poses in between are interpolated)
+          --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
+          --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
@@ -71,6 +77,14 @@ public sealed class ViewerOptions
     public bool CheckOnly { get; private set; }
     /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
     public LogLevel? LogLevel { get; private set; }
+    /// <summary>The desk read from --desk; null lays the default desk from the active datasets.</summary>
+    public DeskModel? Desk { get; private set; }
+    public string? DeskPath { get; private set; }
+    /// <summary>The phone's scripted poses (--camera).</summary>
+    public List<CameraKeyframe> CameraKeys { get; } = new();
+    /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
+    public List<(double Time, string PrintName)> LookAts { get; } = new();
+    public bool DebugTracker { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -137,11 +151,29 @@ public sealed class ViewerOptions
                 case "--shot": o.Shots.Add(Shot(Value())); break;
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
+                case "--desk":
+                    o.DeskPath = Value();
+                    try { o.Desk = DeskDocument.Load(o.DeskPath); }
+                    catch (DeskFormatException e) { throw new OptionsException($"--desk: {e.Message}"); }
+                    break;
+                case "--camera":
+                    string key = Value();
+                    try { o.CameraKeys.Add(CameraKeyframe.Parse(key)); }
+                    catch (FormatException e) { throw new OptionsException($"--camera: {e.Message}"); }
+                    break;
+                case "--look-at":
+                    string look = Value();
+                    try { o.LookAts.Add(CameraKeyframe.ParseLookAt(look)); }
+                    catch (FormatException e) { throw new OptionsException($"--look-at: {e.Message}"); }
+                    break;
+                case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
+        if (o.Desk is { } desk && o.LookAts.FirstOrDefault(l => desk.Find(l.PrintName) is null) is { PrintName: { } missing })
+            throw new OptionsException($"--look-at: no print \"{missing}\" on the desk {o.DeskPath}");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
         if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");

@@ -30,6 +30,9 @@ internal sealed class SceneRenderer
         _fonts = fonts;
     }
 
+    /// <summary>What cameras that show one draw behind their view.</summary>
+    public ICameraBackground? Background { get; set; }
+
     /// <summary>Clears as the camera asks and draws its view into the current target of that pixel size.</summary>
     public unsafe void Draw(Engine engine, PCamera camera, Vector2 size)
     {
@@ -42,6 +45,12 @@ internal sealed class SceneRenderer
                 Rlgl.DrawRenderBatchActive();
                 GlNative.ClearDepth();
                 break;
+        }
+        if (Background is { } background && background.Shows(camera))
+        {
+            background.Draw(size);
+            Rlgl.DrawRenderBatchActive();
+            GlNative.ClearDepth();
         }
         if (camera.cullingMask == 0) return;
 
