@@ -140,14 +140,13 @@ internal sealed class SceneRenderer
         bool lit = material.shader == ShaderKind.Lit;
         var baseColor = material.color;
 
-        Rlgl.SetTexture(TextureId(material));
+        uint texture = TextureId(material);
         var tris = mesh.Triangles;
         int last = part.Start + part.Count;
         for (int start = part.Start; start < last; start += VerticesPerChunk)
         {
             int end = Math.Min(last, start + VerticesPerChunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginTriangles(texture);
             for (int k = start; k < end; k++)
             {
                 int i = tris[k];
@@ -233,6 +232,18 @@ internal sealed class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// Starts textured triangles in a batch of their own. The library gives a batch that changes its mode the
+    /// default texture, and drops a texture set just before: so a fresh batch, its mode first, then its texture.
+    /// A fresh batch holds far more vertices than a chunk of a mesh.
+    /// </summary>
+    private static void BeginTriangles(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+    }
+
     private void DrawLine(LineRenderer line, Vector3[] pts, PCamera camera)
     {
         var material = line.material ?? new PMaterial { shader = ShaderKind.Unlit };
@@ -256,9 +267,9 @@ internal sealed class SceneRenderer
         }
         var scale = material.mainTextureScale;
         var offset = material.mainTextureOffset;
-        Rlgl.SetTexture(TextureId(material));
+        BeginTriangles(TextureId(material));
+        // A flush here keeps the batch's mode and texture.
         Rlgl.CheckRenderBatchLimit((n - 1) * 6);
-        Rlgl.Begin(DrawMode.Triangles);
         void V(Vector3 p, float u, float v)
         {
             var c = PColor.Lerp(line.startColor, line.endColor, u).Times(material.color).ToRaylib();
