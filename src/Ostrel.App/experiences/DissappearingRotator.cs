@@ -26,7 +26,7 @@ public class DissappearingRotator : PanRotate
     /// <summary>Factor on the remaining distance every frame.</summary>
     public float inertia_damp;
     /// <summary>Its right vector marks the current angle.</summary>
-    public Transform? arrow_head;
+    public SceneObject? arrow_head;
 
     private float distance_buffer;
     private bool pan_in_action;
@@ -71,8 +71,8 @@ public class DissappearingRotator : PanRotate
 
     private void Snap()
     {
-        if (!snap_on || pivot is null || arrow_head is null) return;
-        double angle = SignedAngle(pivot.Right, arrow_head.Right, pivot.Up);
+        if (!snap_on || !pivot.IsAlive() || !arrow_head.IsAlive()) return;
+        double angle = SignedAngle(pivot!.Transform.Right, arrow_head!.Transform.Right, pivot.Transform.Up);
         // Float noise would tip an exact half (22.5 degrees) either way; halves go to the even step.
         double target = Math.Round(Math.Round(angle, 4) / SnapStep, MidpointRounding.ToEven) * SnapStep;
         double difference = target - angle;

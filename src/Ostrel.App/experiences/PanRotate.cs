@@ -12,8 +12,8 @@ public class PanRotate : CustomBehaviour
 
     /// <summary>Turned together.</summary>
     public List<SceneObject> objects_to_rotate = new();
-    /// <summary>Centre of the turn.</summary>
-    public Transform? pivot;
+    /// <summary>Centre of the turn (its transform; an object, so that scenes can name it).</summary>
+    public SceneObject? pivot;
     /// <summary>Degrees per unit of pan distance.</summary>
     public float multiplier = 1;
     /// <summary>Axis of the turn, taken as a world-space direction.</summary>
@@ -30,8 +30,8 @@ public class PanRotate : CustomBehaviour
 
     protected void RotateAround(Transform t, float degrees)
     {
-        if (pivot is null || local_axis == Vector3.Zero) return;
-        var centre = pivot.Position;
+        if (!pivot.IsAlive() || local_axis == Vector3.Zero) return;
+        var centre = pivot!.Transform.Position;
         var turn = Matrix4x4.CreateTranslation(-centre)
             * Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(local_axis), degrees * MathF.PI / 180f)
             * Matrix4x4.CreateTranslation(centre);
