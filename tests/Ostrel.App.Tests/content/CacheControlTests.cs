@@ -174,6 +174,27 @@ public sealed class CacheControlTests : IDisposable
     }
 
     [Fact]
+    public void FlipTwice_WritesThePreferencesToTheUserRecordTwice_LastWithTheFirstValue()
+    {
+        using var f = new Ostrel.App.Tests.Data.StoreFixture();
+        var store = f.Init();
+        store.user_db_version = "v1";
+        store.SetManifest("""{ "android": { "experiences": {} } }""");
+        store.SetUserPreferences("{}", Ostrel.App.Tests.Data.StoreFixture.User);
+        f.Engine.Scenes.CreateScene("main");
+        var s = f.Engine.CreateObject("Switch").AddComponent<SwitchAlwaysDownload>();
+        f.Engine.Step();
+
+        s.Flip();
+        s.Flip();
+
+        var writes = f.Database.Writes;
+        Assert.Equal(["users/v1/uid-1/preferences", "users/v1/uid-1/preferences"], writes.Select(w => w.Path));
+        Assert.False(store.user_preferences_data!.always_download);
+        Assert.Equal(store.user_preferences_data.ToJSON(), writes[1].Value);
+    }
+
+    [Fact]
     public void Flip_WithoutPreferences_ChangesNothing()
     {
         _w.Store.user_preferences_data = null;
