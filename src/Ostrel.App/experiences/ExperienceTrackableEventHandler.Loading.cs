@@ -22,7 +22,11 @@ public partial class ExperienceTrackableEventHandler
     /// <summary>The experience's bundle file on the device.</summary>
     public string BundlePath => string.Format("{0}/{1}.bundle", experience_path, experience_name);
 
-    private void StartLoad(bool delayed) => loading = StartRoutine(delayed ? DelayedLoad() : Load());
+    private void StartLoad(bool delayed)
+    {
+        if (loading is { IsRunning: true }) return; // one experience per target: the load under way brings it
+        loading = StartRoutine(delayed ? DelayedLoad() : Load());
+    }
 
     private IEnumerable<Wait?> DelayedLoad()
     {

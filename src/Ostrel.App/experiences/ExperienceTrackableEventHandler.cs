@@ -158,8 +158,8 @@ public partial class ExperienceTrackableEventHandler : BaseTrackableEventHandler
     {
         if (flag)
         {
-            // A load or a replacement under way brings the experience by itself; a second fetch would make two.
-            bool bringing = loading is { IsRunning: true } || leaving is { IsRunning: true };
+            // A fetch, load or replacement under way brings the experience by itself; a second would make two.
+            bool bringing = waiting is { IsRunning: true } || loading is { IsRunning: true } || leaving is { IsRunning: true };
             if (!active_experience.IsAlive() && download_on_first_track && !bringing) waiting = StartRoutine(GetExperienceSoon());
         }
         else

@@ -114,6 +114,8 @@ public sealed class ExperienceLifecycleTests : IDisposable
     [InlineData(Setup.Device, "found wait shown lost", Idle, "", Tracked + ", " + Lost)]
     [InlineData(Setup.Device, "found wait shown lost found wait", Shown, "v2", Tracked + ", " + Lost + ", " + Tracked)]
     [InlineData(Setup.Device, "found wait shown ext found wait", Shown, "v2", Tracked)]
+    [InlineData(Setup.Device, "found ext found wait shown wait", Shown, "v2", Tracked)]  // found twice within 0.1 s: one fetch
+    [InlineData(Setup.DeviceOld, "found wait left ext found wait shown", Shown, "v1", Existing + ", " + Tracked)]  // found while loading
     // a new version while shown
     [InlineData(Setup.Device, "found wait shown update", Leaving, "v2", Tracked)]
     [InlineData(Setup.Device, "found wait shown update leave", Prompting, "", Tracked + ", " + Existing)]
@@ -128,6 +130,7 @@ public sealed class ExperienceLifecycleTests : IDisposable
         Assert.Equal(expected, h.State);
         Assert.Equal(attached, ExperienceWorld.Attached(h) ?? "");
         Assert.Equal(heard, string.Join(", ", _w.Heard));
+        Assert.Equal(setup == Setup.Unknown ? 1 : 0, _w.C.Errors.Count);
     }
 
     [Theory]

@@ -218,9 +218,12 @@ internal sealed class ExperienceWorld : IDisposable
             { "name": "Hidden", "transitions": [ { "to": "Shown", "conditions": [ { "parameter": "ShowModel" } ] } ] } ] } ] } }
         """;
 
-    /// <summary>The name of the content's marker child under the target's container, or null when nothing is attached.</summary>
-    public static string? Attached(ExperienceTrackableEventHandler h) =>
-        h.experience_container!.Children.FirstOrDefault(c => c.ActiveSelf)?.Children.FirstOrDefault()?.Name;
+    /// <summary>The markers of the contents shown under the target's container, joined by '+'; null when none is.</summary>
+    public static string? Attached(ExperienceTrackableEventHandler h)
+    {
+        var shown = h.experience_container!.Children.Where(c => c.ActiveSelf).Select(c => c.Children.FirstOrDefault()?.Name).ToArray();
+        return shown.Length == 0 ? null : string.Join("+", shown);
+    }
 
     public Scene SceneOf(string name) => Engine.Scenes.GetSceneByName(name);
 
