@@ -44,7 +44,6 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
-        TrackerStandIn.Attach(Engine);
     }
 
     public Engine Engine { get; }
