@@ -79,6 +79,9 @@ public abstract class BaseTrackableEventHandler : CustomBehaviour, ITrackableEve
     private void SetDrawn(bool on)
     {
         foreach (var c in SceneObject.GetComponentsInChildren<Component>(includeInactive: true).ToArray())
-            if (c is MeshRenderer or LineRenderer or Collider or Canvas) c.Enabled = on;
+            if (c is MeshRenderer or LineRenderer or Collider or Canvas && GoesWithTarget(c)) c.Enabled = on;
     }
+
+    /// <summary>Whether a renderer, collider or canvas below is shown and hidden with the target.</summary>
+    protected virtual bool GoesWithTarget(Component c) => true;
 }

@@ -138,6 +138,15 @@ public partial class ExperienceTrackableEventHandler : BaseTrackableEventHandler
 
     // ---- tracking ----
 
+    // The prompt is this handler's own and stays open, and can be answered, while the target is out of view.
+    protected override bool GoesWithTarget(Component c)
+    {
+        if (!popup_selector.IsAlive()) return true;
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, popup_selector!.SceneObject)) return false;
+        return true;
+    }
+
     public override void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus status)
     {
         if (!SceneObject.ActiveInHierarchy) return;

@@ -18,6 +18,11 @@ public class PanRotate : CustomBehaviour
     public float multiplier = 1;
     /// <summary>Axis of the turn, taken as a world-space direction.</summary>
     public Vector3 local_axis = Vector3.UnitY;
+    /// <summary>
+    /// Takes <see cref="local_axis"/> in the pivot's own frame instead. The AR view's world is the camera's, so a
+    /// model on a print turns about the print's up only when the axis goes with the print.
+    /// </summary>
+    public bool axis_from_pivot;
 
     public virtual void PanRotater(float distance) => Turn(-(multiplier * distance));
 
@@ -32,8 +37,9 @@ public class PanRotate : CustomBehaviour
     {
         if (!pivot.IsAlive() || local_axis == Vector3.Zero) return;
         var centre = pivot!.Transform.Position;
+        var axis = axis_from_pivot ? Vector3.Transform(local_axis, pivot.Transform.Rotation) : local_axis;
         var turn = Matrix4x4.CreateTranslation(-centre)
-            * Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(local_axis), degrees * MathF.PI / 180f)
+            * Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f)
             * Matrix4x4.CreateTranslation(centre);
         var world = t.LocalToWorld * turn;
         var local = world;

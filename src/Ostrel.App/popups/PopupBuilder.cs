@@ -1,5 +1,6 @@
 using GameEvents;
 using Ostrel.Platform.Core;
+using Ostrel.Platform.Scenes;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.App.Popups;
@@ -26,6 +27,11 @@ public class PopupBuilder : GeneralPopupBuilder
     public List<PopupButton> popup_buttons = [new(), new(), new()];
     public string event_popup_response = "popup_response";
     public string event_popup_close = "popup_close";
+    /// <summary>
+    /// What shows this popup once it is filled. A popup shared by several askers shows on their open event; a
+    /// private one (one per target) shows here, so that the other targets' popups stay closed.
+    /// </summary>
+    public ResponseList opened = new();
 
     private RoutineHandle? _pendingDisable;
     // While a press raises its response and close: whether the response opened a prompt here.
@@ -57,6 +63,7 @@ public class PopupBuilder : GeneralPopupBuilder
         foreach (var b in popup_buttons) b.Initialize();
         if (text_title is not null) text_title.text = button_title_text ?? "";
         if (text_body is not null) text_body.text = button_body_text ?? "";
+        opened.Invoke();
     }
 
     public void LeftClicked() => Pressed(ButtonPosition.Left);
