@@ -156,8 +156,10 @@ public partial class ExperienceTrackableEventHandler : BaseTrackableEventHandler
             if (object_tracker is not { IsRunning: true }) return;
             Activate(true);
         }
-        else if (previous == TrackableStatus.TRACKED && status == TrackableStatus.NO_POSE)
+        else if (status == TrackableStatus.NO_POSE && previous is TrackableStatus.TRACKED or TrackableStatus.EXTENDED_TRACKED)
         {
+            // The tracker carries a print that leaves the view on as extended for a while; when that ends the
+            // print is gone, and its experience goes to the pool as it would from tracked.
             Activate(false);
         }
         base.OnTrackableStateChanged(previous, status);

@@ -20,6 +20,12 @@ public class ExperienceProgressText : CustomBehaviour
 
     public void ProgressUpdate(float progress)
     {
+        // Download progress comes on the storage callback thread; the label and the animator are main-thread work.
+        if (!Engine.IsMainThread)
+        {
+            Engine.Dispatcher.Enqueue(() => ProgressUpdate(progress));
+            return;
+        }
         float p = progress * 100f;
         if (MathF.Round(p, MidpointRounding.ToEven) != 100f)
         {

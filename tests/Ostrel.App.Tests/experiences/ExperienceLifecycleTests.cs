@@ -114,6 +114,9 @@ public sealed class ExperienceLifecycleTests : IDisposable
     [InlineData(Setup.Device, "found wait shown lost", Idle, "", Tracked + ", " + Lost)]
     [InlineData(Setup.Device, "found wait shown lost found wait", Shown, "v2", Tracked + ", " + Lost + ", " + Tracked)]
     [InlineData(Setup.Device, "found wait shown ext found wait", Shown, "v2", Tracked)]
+    [InlineData(Setup.Device, "found wait shown ext lost", Idle, "", Tracked + ", " + Lost)]   // extended tracking ran out: gone as well
+    [InlineData(Setup.Device, "found wait shown ext lost found wait", Shown, "v2", Tracked + ", " + Lost + ", " + Tracked)]
+    [InlineData(Setup.Cloud, "found wait right ext lost", Idle, "", New)]              // and its download cancelled
     [InlineData(Setup.Device, "found ext found wait shown wait", Shown, "v2", Tracked)]  // found twice within 0.1 s: one fetch
     [InlineData(Setup.DeviceOld, "found wait left ext found wait shown", Shown, "v1", Existing + ", " + Tracked)]  // found while loading
     // a new version while shown
