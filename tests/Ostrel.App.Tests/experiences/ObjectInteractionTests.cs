@@ -217,6 +217,30 @@ public sealed class ObjectInteractionTests : IDisposable
     }
 
     [Fact]
+    public void PanRotate_WithTheAxisFromThePivot_TurnsAboutThePivotsOwnUp_HoweverThePivotLies()
+    {
+        // A print standing upright before the camera, its up along -z of the world.
+        var pivot = _w.Object("print");
+        pivot.Transform.LocalPosition = new Vector3(0, 1, 2);
+        pivot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var model = _w.Object("model", pivot);
+        model.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+        var turn = _w.Object("turner").AddComponent<PanRotate>(p =>
+        {
+            p.objects_to_rotate = [model];
+            p.pivot = pivot;
+            p.local_axis = Vector3.UnitY;
+            p.axis_from_pivot = true;
+        });
+
+        turn.PanRotater(-90); // +90 degrees about the print's up: its +x goes to its -z
+
+        AssertNear(new Vector3(0, 0, -0.1f), model.Transform.LocalPosition);
+        AssertNear(pivot.Transform.Up, model.Transform.Up);
+        AssertNear(-pivot.Transform.Forward, model.Transform.Right);
+    }
+
+    [Fact]
     public void DraggedDial_TurnsWithThePan_KeepsTurningAfterRelease_AndSnapsAtTheEndAndWhenTheTurnDiesOut()
     {
         var (_, arrow) = Rotator();

@@ -169,6 +169,34 @@ public class ProgressTests : IDisposable
         Assert.Equal("Loading", label.text);
     }
 
+    [Fact]
+    public void DownloadProgress_RaisedOnAStorageThread_ReachesTheTextAndTheBarOnlyOnTheMainThread_InOrder()
+    {
+        var o = _w.Object("exp");
+        var animator = o.AddComponent<Animator>();
+        var label = o.AddComponent<TextLabel>(t => t.text = "before");
+        var text = o.AddComponent<ExperienceProgressText>(e => { e.loading_text = label; e.animator = animator; });
+        var fill = _w.Object("fill").AddComponent<Image>(i => i.fillAmount = 0);
+        var bar = o.AddComponent<ProgressBar>(b => b.fill = fill);
+        _w.Step();
+
+        var worker = new Thread(() =>
+        {
+            foreach (float p in new[] { 0.25f, 0.5f })
+            {
+                text.ProgressUpdate(p);
+                bar.SetProgress(p);
+            }
+        });
+        worker.Start();
+        worker.Join();
+        var offThread = (label.text, fill.fillAmount, animator.GetBool("show_progress"));
+        _w.Step();
+
+        Assert.Equal(("before", 0f, false), offThread);
+        Assert.Equal(("50%", 0.5f, true), (label.text, fill.fillAmount, animator.GetBool("show_progress")));
+    }
+
     private (DiamondProgress Diamond, Material Material) Diamond()
     {
         var m = new Material("diamond");

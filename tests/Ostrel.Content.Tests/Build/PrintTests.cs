@@ -1,6 +1,8 @@
 using Ostrel.App;
 using Ostrel.App.Experiences;
+using GameEvents;
 using Ostrel.App.Foundation;
+using Ostrel.App.Popups;
 using Ostrel.App.Tracker;
 using Ostrel.Content.Build;
 using Ostrel.Platform.Bundles;
@@ -54,25 +56,51 @@ public sealed class PrintTests(RepositoryPrints prints) : IClassFixture<Reposito
         using var engine = new Engine(new ManualClock());
         AppTypes.Register(engine);
         RenderingSceneValues.Register(engine);
+        var experiences = Directory.GetDirectories(Path.Combine(SourceFolder.RepositoryContent(), "experiences")).Select(Path.GetFileName).ToHashSet();
+        var shown = new List<string>();
         foreach (var r in prints.Results)
         {
             var bundle = engine.Bundles.Load(r.BundlePath!, out var error);
             Assert.True(bundle is not null, error);
-            var template = Assert.Single(bundle.LoadTemplates());
-            var root = template.Build(engine);
+            // The package's own object first (the loader looks for its handler there), then the prints' popup.
+            var templates = bundle.LoadTemplates();
+            Assert.Equal(2, templates.Count);
+            var root = templates[0].Build(engine);
+            Assert.NotNull(templates[1].Build(engine).GetComponent<PopupBuilder>());
             var targets = TrackerDatasetFile.ParseXml(File.ReadAllText(r.DatasetPath!)).Targets.Select(t => t.Name);
             Assert.Equal(targets.Order(StringComparer.Ordinal), root.Children.Select(c => c.Name).Order(StringComparer.Ordinal));
             Assert.NotNull(root.GetComponent<PackageHandler>());
             foreach (var child in root.Children)
             {
-                Assert.Equal([typeof(TrackableTarget), typeof(SimpleTrackableEventHandler), typeof(TargetHighlight)], child.Components.Select(c => c.GetType()));
                 Assert.Equal(child.Name, child.GetComponent<TrackableTarget>()!.trackable_name);
-                var container = Assert.Single(child.Children);
+                var container = child.Children.First();
                 Assert.Equal("experience_container", container.Name);
-                Assert.Same(container, child.GetComponent<SimpleTrackableEventHandler>()!.experience_container);
+                if (child.GetComponent<ExperienceTrackableEventHandler>() is { } handler)
+                {
+                    Assert.Equal([typeof(TrackableTarget), typeof(ExperienceTrackableEventHandler), typeof(FloatGameEventListener),
+                        typeof(StringGameEventListener), typeof(GameEventListener), typeof(TargetHighlight)], child.Components.Select(c => c.GetType()));
+                    Assert.Contains(handler.experience_name, experiences);
+                    Assert.True(handler.download_on_first_track);
+                    Assert.Same(container, handler.experience_container);
+                    Assert.Same(child.GetComponent<FloatGameEventListener>(), handler.float_game_event_listener);
+                    Assert.Equal(handler.event_experience_download_progress, handler.float_game_event_listener!.event_name);
+                    Assert.Equal(["popup_response", "manifest_update"],
+                        [child.GetComponent<StringGameEventListener>()!.event_name, child.GetComponent<GameEventListener>()!.event_name]);
+                    var popup = Assert.Single(child.Children, c => c.Name == "popup");
+                    Assert.Same(popup.GetComponent<PopupSelector>(), handler.popup_selector);
+                    Assert.Equal("TargetPopup", handler.popup_selector!.android_popup!.Name);
+                    shown.Add(handler.experience_name);
+                }
+                else
+                {
+                    Assert.Equal([typeof(TrackableTarget), typeof(SimpleTrackableEventHandler), typeof(TargetHighlight)], child.Components.Select(c => c.GetType()));
+                    Assert.Same(Assert.Single(child.Children), child.GetComponent<SimpleTrackableEventHandler>()!.experience_container);
+                }
             }
             bundle.Unload(true);
         }
+        // Each sample experience on a print of its own.
+        Assert.Equal(experiences.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
     }
 
     [Fact]
