@@ -18,7 +18,7 @@ public sealed class CloudFolder : IDisposable
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL, ord REAL NOT NULL) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS nodes_ord ON nodes(ord);
-        CREATE TABLE IF NOT EXISTS changes (seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS changes (seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, value TEXT);
         CREATE TABLE IF NOT EXISTS denied (path TEXT PRIMARY KEY) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS files (path TEXT PRIMARY KEY, blob TEXT NOT NULL, size INTEGER NOT NULL,
             md5 TEXT NOT NULL, updated TEXT NOT NULL) WITHOUT ROWID;
@@ -50,6 +50,7 @@ public sealed class CloudFolder : IDisposable
         _storageFolder = Path.Combine(Folder, "storage");
         Directory.CreateDirectory(_storageFolder);
         _db = new SqliteDb(Path.Combine(Folder, "cloud.db"), Schema);
+        AddChangeValues();
         _hubHandler = () => Changed?.Invoke();
         Hub.AddOrUpdate(_db.File, _hubHandler, (_, existing) => existing + _hubHandler);
     }
@@ -57,7 +58,7 @@ public sealed class CloudFolder : IDisposable
     public string Folder { get; }
 
     /// <summary>Raised on the writer's thread after any database write through any folder object of this process.</summary>
-    internal event Action? Changed;
+    public event Action? Changed;
 
     /// <summary>Why a database or storage path would be refused, or null when it is fine.</summary>
     public static string? CheckPath(string path) => CloudPaths.Check(path, out _);
@@ -68,11 +69,62 @@ public sealed class CloudFolder : IDisposable
     public string? ReadJson(string path) => Read(CloudPaths.Normalize(path, allowRoot: true));
 
     /// <summary>Replaces the node at the path with the JSON text (null, "null" or "{}" delete it).</summary>
-    public void WriteJson(string path, string? json)
+    /// <returns>The number of the change it made.</returns>
+    public long WriteJson(string path, string? json)
     {
         var p = CloudPaths.Normalize(path, allowRoot: true);
         using var doc = JsonTree.Parse(json ?? "null");
-        Write([(p, doc.RootElement)]);
+        return Write([(p, doc.RootElement)]);
+    }
+
+    /// <summary>Replaces, for each entry, the child at its relative path below the base path, in one transaction.</summary>
+    /// <returns>The number of the last change it made.</returns>
+    public long UpdateJson(string basePath, IReadOnlyList<(string Child, string? Json)> children)
+    {
+        var p = CloudPaths.Normalize(basePath, allowRoot: true);
+        var docs = new List<JsonDocument>();
+        try
+        {
+            var entries = new List<(string, JsonElement)>();
+            foreach (var (child, json) in children)
+            {
+                var reason = CloudPaths.Check(child, out var c);
+                if (reason is null && c.Length == 0) reason = "an update names an empty child path";
+                if (reason is not null) throw new CloudException(CloudErrorCode.InvalidArgument, reason);
+                var doc = JsonTree.Parse(json ?? "null");
+                docs.Add(doc);
+                entries.Add((CloudPaths.Join(p, c), doc.RootElement));
+            }
+            return entries.Count == 0 ? LastChange() : Write(entries);
+        }
+        finally
+        {
+            foreach (var d in docs) d.Dispose();
+        }
+    }
+
+    /// <summary>The JSON text at the path together with the number of the newest change it includes, read at one moment.</summary>
+    public (string? Json, long Change) ReadJsonAt(string path)
+    {
+        var p = CloudPaths.Normalize(path, allowRoot: true);
+        return _db.Snapshot(() => (Read(p), LastChange()));
+    }
+
+    /// <summary>
+    /// Up to <paramref name="max"/> changes after a change number, oldest first, each with the path written and the
+    /// JSON written there (null for a change that is not a value, such as an access rule). <c>Lost</c> is true when
+    /// records right after the number were dropped meanwhile, so the changes do not follow on from it.
+    /// </summary>
+    public (IReadOnlyList<CloudChange> Changes, bool Lost) ReadChanges(long after, int max)
+    {
+        return _db.Read(_ =>
+        {
+            var rows = _db.Query(null, "SELECT seq, path, value FROM changes WHERE seq > @s ORDER BY seq LIMIT @m",
+                r => new CloudChange(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)), ("@s", after), ("@m", max));
+            bool lost = rows.Count > 0 ? rows[0].Seq > after + 1
+                : Convert.ToInt64(_db.Scalar(null, "SELECT COALESCE(MAX(seq), 0) FROM changes"), CultureInfo.InvariantCulture) > after;
+            return ((IReadOnlyList<CloudChange>)rows, lost);
+        });
     }
 
     /// <summary>Refuses every read and write at or below the path, as the cloud's access rules would.</summary>
@@ -82,7 +134,7 @@ public sealed class CloudFolder : IDisposable
         _db.Write(tx =>
         {
             _db.Execute(tx, "INSERT OR IGNORE INTO denied(path) VALUES(@p)", ("@p", p));
-            AddChange(tx, p);
+            AddChange(tx, p, null);
         });
         Signal();
     }
@@ -94,7 +146,7 @@ public sealed class CloudFolder : IDisposable
         _db.Write(tx =>
         {
             _db.Execute(tx, "DELETE FROM denied WHERE path = @p", ("@p", p));
-            AddChange(tx, p);
+            AddChange(tx, p, null);
         });
         Signal();
     }
@@ -129,18 +181,24 @@ public sealed class CloudFolder : IDisposable
                 if (i != j && CloudPaths.Overlap(entries[i].Path, entries[j].Path))
                     throw new CloudException(CloudErrorCode.InvalidArgument,
                         $"\"{entries[i].Path}\" and \"{entries[j].Path}\" overlap in one update");
-        var flattened = entries.Select(e => (e.Path, Rows: JsonTree.Flatten(e.Value, e.Path))).ToList();
+        var flattened = entries.Select(e =>
+        {
+            var rows = JsonTree.Flatten(e.Value, e.Path);
+            // Kept with the change as a read would give it afterwards: no nulls, no empty objects.
+            var json = JsonTree.Assemble(rows.Select(r => (Relative(e.Path, r.Path), r.Json))) ?? "null";
+            return (e.Path, Rows: rows, Json: json);
+        }).ToList();
 
         long last = _db.Write(tx =>
         {
-            foreach (var (p, _) in flattened)
+            foreach (var (p, _, _) in flattened)
                 if (IsDenied(tx, p, below: true))
                     throw new CloudException(CloudErrorCode.PermissionDenied, $"Permission denied: \"{p}\"");
             long change = 0;
-            foreach (var (p, rows) in flattened)
+            foreach (var (p, rows, json) in flattened)
             {
                 ReplaceNode(tx, p, rows);
-                change = AddChange(tx, p);
+                change = AddChange(tx, p, json);
             }
             return change;
         });
@@ -204,9 +262,9 @@ public sealed class CloudFolder : IDisposable
         return before * 1024.0 + 1;
     }
 
-    private long AddChange(SqliteTransaction tx, string path)
+    private long AddChange(SqliteTransaction tx, string path, string? json)
     {
-        long change = Convert.ToInt64(_db.Scalar(tx, "INSERT INTO changes(path) VALUES(@p) RETURNING seq", ("@p", path)),
+        long change = Convert.ToInt64(_db.Scalar(tx, "INSERT INTO changes(path, value) VALUES(@p, @v) RETURNING seq", ("@p", path), ("@v", json)),
             CultureInfo.InvariantCulture);
         _db.Execute(tx, "DELETE FROM changes WHERE seq <= @s", ("@s", change - ChangesKept));
         return change;
@@ -214,8 +272,15 @@ public sealed class CloudFolder : IDisposable
 
     private static double? Real(object? value) => value is null ? null : Convert.ToDouble(value, CultureInfo.InvariantCulture);
 
+    /// <summary>Folders made before changes kept their values get the column; old records read as "read the path again".</summary>
+    private void AddChangeValues()
+    {
+        bool has = _db.Read(_ => _db.Query(null, "PRAGMA table_info(changes)", r => r.GetString(1)).Contains("value"));
+        if (!has) _db.Write(tx => _db.Execute(tx, "ALTER TABLE changes ADD COLUMN value TEXT"));
+    }
+
     /// <summary>The newest change number.</summary>
-    internal long LastChange() =>
+    public long LastChange() =>
         _db.Read(_ => Convert.ToInt64(_db.Scalar(null, "SELECT COALESCE(MAX(seq), 0) FROM changes"), CultureInfo.InvariantCulture));
 
     /// <summary>Paths changed after a change number; <c>Lost</c> when older records were dropped meanwhile.</summary>
@@ -275,7 +340,8 @@ public sealed class CloudFolder : IDisposable
     }
 
     /// <summary>Stores the rest of a stream at the storage path (replacing what was there).</summary>
-    public StorageMetadata Upload(string storagePath, Stream source)
+    /// <param name="expectedMd5">When given (Base64), bytes with another MD5 are refused and what was there stays.</param>
+    public StorageMetadata Upload(string storagePath, Stream source, string? expectedMd5 = null)
     {
         var p = CloudPaths.Normalize(storagePath, allowRoot: false);
         var blob = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".blob";
@@ -302,6 +368,9 @@ public sealed class CloudFolder : IDisposable
                 finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
                 md5 = Convert.ToBase64String(hash.GetHashAndReset());
             }
+            if (expectedMd5 is not null && expectedMd5 != md5)
+                throw new CloudException(CloudErrorCode.InvalidArgument,
+                    $"the bytes sent for \"{p}\" have the MD5 {md5}, not {CloudPaths.Printable(expectedMd5)}: nothing was stored");
             File.Move(temp, blobFile);
         }
         catch

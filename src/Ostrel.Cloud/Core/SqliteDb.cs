@@ -11,6 +11,8 @@ internal sealed class SqliteDb : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private bool _disposed;
+    /// <summary>The transaction open on the connection, which every command under the lock must join.</summary>
+    private SqliteTransaction? _open;
 
     public SqliteDb(string file, string schema)
     {
@@ -50,6 +52,25 @@ internal sealed class SqliteDb : IDisposable
         }
     }
 
+    /// <summary>Runs reads in one read transaction, so they all see the database at the same moment.</summary>
+    public T Snapshot<T>(Func<T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_open is not null) return work();
+            using var tx = _connection.BeginTransaction(deferred: true);
+            _open = tx;
+            try
+            {
+                var result = work();
+                tx.Commit();
+                return result;
+            }
+            finally { _open = null; }
+        }
+    }
+
     /// <summary>Runs work in one transaction: all of it is committed, or none.</summary>
     public T Write<T>(Func<SqliteTransaction, T> work)
     {
@@ -57,9 +78,14 @@ internal sealed class SqliteDb : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _connection.BeginTransaction(deferred: false);
-            var result = work(tx);
-            tx.Commit();
-            return result;
+            _open = tx;
+            try
+            {
+                var result = work(tx);
+                tx.Commit();
+                return result;
+            }
+            finally { _open = null; }
         }
     }
 
@@ -91,7 +117,7 @@ internal sealed class SqliteDb : IDisposable
     {
         var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
-        cmd.Transaction = tx;
+        cmd.Transaction = tx ?? _open;
         foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
