@@ -13,7 +13,7 @@ namespace Ostrel.Cloud.Core;
 /// Every device's backend opens the same folder; the content tool opens it to publish and to read events.
 /// Paths given here are checked like any other: "..", absolute paths and control characters are refused.
 /// </summary>
-public sealed class CloudFolder : IDisposable
+public sealed class CloudFolder : IPublishingCloud, IDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL, ord REAL NOT NULL) WITHOUT ROWID;

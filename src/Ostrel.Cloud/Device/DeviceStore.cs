@@ -58,6 +58,15 @@ internal sealed class DeviceStore : IDisposable
         else Set("user", JsonSerializer.Serialize(user));
     }
 
+    /// <summary>The refresh token a server gave the signed-in user (kept like the user: it is what brings them back).</summary>
+    public string? LoadRefreshToken() => Get("refresh_token");
+
+    public void SaveRefreshToken(string? token)
+    {
+        if (token is null) Remove("refresh_token");
+        else Set("refresh_token", token);
+    }
+
     // ---- remote configuration ----
 
     public DateTimeOffset? LastFetchTime => ParseTime(Get("rc_fetch_time"));
