@@ -3,6 +3,8 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Ostrel.Cloud.Core;
 using Ostrel.Server.Auth;
 using Ostrel.Server.Realtime;
@@ -73,12 +75,15 @@ public static class DatabaseApi
                 var until = caller.Expires is { } exp
                     ? Task.Delay(Max(exp - server.Time.GetUtcNow()), server.Time, http.RequestAborted)
                     : Task.Delay(Timeout.Infinite, http.RequestAborted);
+                // A server that is stopping ends its streams at once; the clients resume from their last id.
+                var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+                using var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
                 try
                 {
                     await new ValueStream(server.Cloud, server.Feed, p)
-                        .RunAsync(http.Response, last, server.Settings.StreamHeartbeat, until, http.RequestAborted);
+                        .RunAsync(http.Response, last, server.Settings.StreamHeartbeat, until, ends.Token);
                 }
-                catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
+                catch (OperationCanceledException) when (ends.IsCancellationRequested) { }
             });
         }
     }
