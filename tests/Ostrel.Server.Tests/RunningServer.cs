@@ -33,14 +33,14 @@ public sealed class RunningServer : IAsyncDisposable
     public HttpClient Http { get; }
     public ServerContext Context => _app.Services.GetRequiredService<ServerContext>();
 
-    public static async Task<RunningServer> StartAsync(string? folder = null, Func<ServerSettings, ServerSettings>? adjust = null)
+    public static async Task<RunningServer> StartAsync(string? folder = null, Func<ServerSettings, ServerSettings>? adjust = null, int port = 0)
     {
         folder ??= Directory.CreateTempSubdirectory("ostrel-server-test-").FullName;
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var settings = new ServerSettings { Folder = folder, PublisherKey = PublisherKey };
         if (adjust is not null) settings = adjust(settings);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.Logging.ClearProviders();
         var app = CloudServer.Build(builder, settings, time);
         await app.StartAsync();
