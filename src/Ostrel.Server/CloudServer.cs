@@ -10,7 +10,7 @@ namespace Ostrel.Server;
 
 /// <summary>
 /// The cloud served over HTTP: one web application on one cloud core. <c>ostrel-server [--folder DIR]
-/// [--urls URL] [--publisher-key K]</c>; by default it listens on loopback port 5080.
+/// [--db POSTGRES-CONNECTION] [--urls URL] [--publisher-key K]</c>; by default SQLite in the folder, on loopback port 5080.
 /// </summary>
 public static class CloudServer
 {
@@ -41,13 +41,18 @@ public static class CloudServer
         builder.Services.AddSingleton(server);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(server.Dispose);
-        app.Logger.LogInformation("Cloud folder {Folder}; the publisher key is in {KeyFile}", settings.Folder,
-            settings.PublisherKey is null ? settings.PublisherKeyPath : "the publisher-key setting");
+        // The connection string may hold a password: only where the database is gets logged.
+        app.Logger.LogInformation("Cloud folder {Folder}, database {Database}; the publisher key is in {KeyFile}", settings.Folder,
+            server.Cloud.DatabaseName, settings.PublisherKey is null ? settings.PublisherKeyPath : "the publisher-key setting");
 
         app.Use(async (http, next) =>
         {
             try { await next(http); }
             catch (CloudException e) when (!http.Response.HasStarted) { await ApiError.From(e).ExecuteAsync(http); }
+            catch (System.Data.Common.DbException) when (!http.Response.HasStarted)
+            {
+                await ApiError.Of(StatusCodes.Status500InternalServerError, CloudErrorCode.Internal, "the server's database failed").ExecuteAsync(http);
+            }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
             {
                 await ApiError.Of(e.StatusCode, CloudErrorCode.InvalidArgument, e.Message).ExecuteAsync(http);

@@ -23,7 +23,7 @@ public sealed class ServerContext : IDisposable
         _publisherKeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(publisherKey));
         Tokens = new TokenService(SecretFiles.ReadOrCreateBytes(settings.TokenKeyPath, 32), time,
             settings.AccessTokenLifetime, settings.RefreshTokenLifetime);
-        Cloud = new CloudFolder(settings.Folder);
+        Cloud = new CloudFolder(settings.Folder, settings.Database) { ChangesKept = settings.ChangesKept };
         Feed = new ChangeFeed(Cloud, TimeSpan.FromMilliseconds(500));
         Throttle = new FetchThrottle(time, settings.FetchLimit, settings.FetchWindow);
     }

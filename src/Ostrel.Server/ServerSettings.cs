@@ -8,10 +8,13 @@ namespace Ostrel.Server;
 /// appsettings. Secrets are never given a default: the token key and the publisher key are read from their
 /// settings, or generated into files in the server folder on first start.
 /// </summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>The server folder: the database and storage (cloud.db, storage/) and the generated key files.</summary>
     public string Folder { get; init; } = DefaultFolder;
+
+    /// <summary>A PostgreSQL connection string for the database instead of SQLite in the folder (storage stays in the folder).</summary>
+    public string? Database { get; init; }
 
     /// <summary>The publisher's key (content tool); null reads or makes <see cref="PublisherKeyFile"/>.</summary>
     public string? PublisherKey { get; init; }
@@ -39,6 +42,9 @@ public sealed class ServerSettings
 
     public TimeSpan FetchWindow { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>How many change records are kept: a stream that resumes from an older id gets the current value instead.</summary>
+    public long ChangesKept { get; init; } = 10_000;
+
     /// <summary>A comment sent on an idle stream this often, so proxies and clients see it is alive.</summary>
     public TimeSpan StreamHeartbeat { get; init; } = TimeSpan.FromSeconds(15);
 
@@ -55,12 +61,14 @@ public sealed class ServerSettings
         return new ServerSettings
         {
             Folder = Path.GetFullPath(c["folder"] ?? d.Folder),
+            Database = Empty(c["db"]),
             PublisherKey = Empty(c["publisher-key"]),
             PublisherKeyFile = Empty(c["publisher-key-file"]),
             TokenKeyFile = Empty(c["token-key-file"]),
             AccessTokenLifetime = Minutes(c, "token-minutes", d.AccessTokenLifetime),
             FetchLimit = (int)Number(c, "fetch-limit", d.FetchLimit, 1, 100_000),
             MaxUploadBytes = (long)Number(c, "max-upload-mib", d.MaxUploadBytes >> 20, 1, 1 << 20) << 20,
+            ChangesKept = (long)Number(c, "changes-kept", d.ChangesKept, 100, 100_000_000),
         };
     }
 

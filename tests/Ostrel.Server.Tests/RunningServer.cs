@@ -37,7 +37,7 @@ public sealed class RunningServer : IAsyncDisposable
     {
         folder ??= Directory.CreateTempSubdirectory("ostrel-server-test-").FullName;
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var settings = new ServerSettings { Folder = folder, PublisherKey = PublisherKey };
+        var settings = new ServerSettings { Folder = folder, PublisherKey = PublisherKey, Database = TestDatabase.For(folder) };
         if (adjust is not null) settings = adjust(settings);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
@@ -86,9 +86,10 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    /// <summary>Deletes the folder once the server is gone.</summary>
+    /// <summary>Deletes the folder (and its PostgreSQL database) once the server is gone.</summary>
     public static void DeleteFolder(string folder)
     {
+        TestDatabase.Drop(folder);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

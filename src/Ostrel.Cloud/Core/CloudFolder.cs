@@ -44,8 +44,8 @@ public sealed class CloudFolder : IPublishingCloud, IDisposable
             user_properties TEXT NOT NULL);
         """;
 
-    /// <summary>How many change records are kept for listeners that look for changes made elsewhere.</summary>
-    private const long ChangesKept = 10_000;
+    /// <summary>How many change records are kept for listeners that look for changes made elsewhere (and streams that resume).</summary>
+    public long ChangesKept { get; init; } = 10_000;
 
     private static readonly ConcurrentDictionary<string, Action?> Hub = new(StringComparer.Ordinal);
 
@@ -78,6 +78,9 @@ public sealed class CloudFolder : IPublishingCloud, IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>Where the database is: the SQLite file, or the PostgreSQL server and database (never a password).</summary>
+    public string DatabaseName => _db.Key;
 
     /// <summary>Raised on the writer's thread after any database write through any folder object of this process.</summary>
     public event Action? Changed;

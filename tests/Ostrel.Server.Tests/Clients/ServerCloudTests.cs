@@ -131,9 +131,17 @@ public sealed class ServerCloudTests : IAsyncLifetime
         var metadata = await Assert.ThrowsAsync<CloudException>(() => a.Cloud.Storage.Reference("bundles/x").GetMetadataAsync());
         Assert.Equal(CloudErrorCode.NetworkRequestFailed, metadata.ErrorCode);
 
-        await using var back = await RunningServer.StartAsync(folder, port: port);
-        await record.SetValueAsync("y");
-        Assert.Equal("\"y\"", back.Context.Cloud.ReadJson($"users/v1/{user.UserId}/profile"));
+        var back = await RunningServer.StartAsync(folder, port: port);
+        try
+        {
+            await record.SetValueAsync("y");
+            Assert.Equal("\"y\"", back.Context.Cloud.ReadJson($"users/v1/{user.UserId}/profile"));
+        }
+        finally
+        {
+            await back.DisposeAsync();
+            RunningServer.DeleteFolder(folder);
+        }
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class KillTests
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            RunningServer.DeleteFolder(folder);
         }
     }
 

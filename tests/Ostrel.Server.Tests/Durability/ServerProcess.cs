@@ -26,6 +26,11 @@ public sealed class ServerProcess : IDisposable
         };
         foreach (var a in new[] { dll, "--folder", folder, "--urls", "http://127.0.0.1:0", "--publisher-key", RunningServer.PublisherKey })
             info.ArgumentList.Add(a);
+        if (TestDatabase.For(folder) is { } database)
+        {
+            info.ArgumentList.Add("--db");
+            info.ArgumentList.Add(database);
+        }
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

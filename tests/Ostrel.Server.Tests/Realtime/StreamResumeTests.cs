@@ -106,17 +106,26 @@ public sealed class StreamResumeTests : IAsyncLifetime
     [Fact]
     public async Task Stream_FromAnIdNoLongerKept_StartsAgainFromTheCurrentValue()
     {
-        using (var r = await _server.SendAsync(HttpMethod.Put, "v1/db/old", "key", "{\"v\":1}")) r.EnsureSuccessStatusCode();
-        // Records of the oldest changes are dropped once many more were made.
-        var cloud = _server.Context.Cloud;
-        for (int i = 0; i < 10_050; i++) cloud.WriteJson("churn", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using (var r = await _server.SendAsync(HttpMethod.Put, "v1/db/old", "key", "{\"v\":2}")) r.EnsureSuccessStatusCode();
+        // Few records kept, so that the test can outrun them.
+        var small = await RunningServer.StartAsync(adjust: s => s with { ChangesKept = 100 });
+        try
+        {
+            using (var r = await small.SendAsync(HttpMethod.Put, "v1/db/old", "key", "{\"v\":1}")) r.EnsureSuccessStatusCode();
+            var cloud = small.Context.Cloud;
+            for (int i = 0; i < 150; i++) cloud.WriteJson("churn", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (var r = await small.SendAsync(HttpMethod.Put, "v1/db/old", "key", "{\"v\":2}")) r.EnsureSuccessStatusCode();
 
-        StreamEvent? got = null;
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await new EventStreamClient(_server.Http).ReadAsync("old", RunningServer.PublisherKey, 1, e => { got = e; return false; }, bound.Token);
-        Assert.Equal("", got!.Path);
-        Assert.Equal("{\"v\":2}", got.DataJson);
-        Assert.Equal(cloud.LastChange(), got.Id);
+            StreamEvent? got = null;
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await new EventStreamClient(small.Http).ReadAsync("old", RunningServer.PublisherKey, 1, e => { got = e; return false; }, bound.Token);
+            Assert.Equal("", got!.Path);
+            Assert.Equal("{\"v\":2}", got.DataJson);
+            Assert.Equal(cloud.LastChange(), got.Id);
+        }
+        finally
+        {
+            await small.DisposeAsync();
+            RunningServer.DeleteFolder(small.Folder);
+        }
     }
 }
