@@ -40,21 +40,41 @@ internal sealed class LoopbackServer : IAsyncDisposable
     public HttpClient Http { get; }
     public int Subscribers => _readers.Count;
 
+    /// <summary>The PostgreSQL server the benchmarks may also run on (OSTREL_BENCH_POSTGRES, a connection string).</summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("OSTREL_BENCH_POSTGRES") is { Length: > 0 } s ? s : null;
+
+    /// <summary>"sqlite", and "postgres" when a PostgreSQL server is named.</summary>
+    public static IEnumerable<string> Engines => Postgres is null ? ["sqlite"] : ["sqlite", "postgres"];
+
+    /// <summary>A fresh database on the engine: null for SQLite (in the folder), else a new PostgreSQL database.</summary>
+    private static string? Database(string engine)
+    {
+        if (engine != "postgres") return null;
+        var name = "ostrel_bench_" + Guid.NewGuid().ToString("N");
+        using (var admin = new Npgsql.NpgsqlConnection(Postgres))
+        {
+            admin.Open();
+            using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            create.ExecuteNonQuery();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = name }.ConnectionString;
+    }
+
     /// <summary>The cloud server on a fresh folder.</summary>
-    public static async Task<LoopbackServer> CloudAsync()
+    public static async Task<LoopbackServer> CloudAsync(string engine = "sqlite")
     {
         var folder = Directory.CreateTempSubdirectory("ostrel-bench-server-").FullName;
         var builder = Builder();
-        var app = CloudServer.Build(builder, new ServerSettings { Folder = folder, PublisherKey = Key }, TimeProvider.System);
+        var app = CloudServer.Build(builder, new ServerSettings { Folder = folder, PublisherKey = Key, Database = Database(engine) }, TimeProvider.System);
         await app.StartAsync();
         return new LoopbackServer(app, folder, null);
     }
 
     /// <summary>The peer: a bare endpoint making the same database write, with no access rules and no streams.</summary>
-    public static async Task<LoopbackServer> BareAsync()
+    public static async Task<LoopbackServer> BareAsync(string engine = "sqlite")
     {
         var folder = Directory.CreateTempSubdirectory("ostrel-bench-bare-").FullName;
-        var cloud = new CloudFolder(folder);
+        var cloud = new CloudFolder(folder, Database(engine));
         var app = Builder().Build();
         app.MapPut("/v1/db/{**path}", async (HttpContext http, string path) =>
         {
@@ -151,10 +171,15 @@ public class FanOutBenchmarks
     [Params(1000)]
     public int Subscribers;
 
+    [ParamsSource(nameof(Engines))]
+    public string Engine = "sqlite";
+
+    public static IEnumerable<string> Engines => LoopbackServer.Engines;
+
     [GlobalSetup]
     public void Setup()
     {
-        _server = LoopbackServer.CloudAsync().GetAwaiter().GetResult();
+        _server = LoopbackServer.CloudAsync(Engine).GetAwaiter().GetResult();
         _server.SubscribeAsync("fan", Subscribers).GetAwaiter().GetResult();
     }
 
@@ -179,13 +204,18 @@ public class WriteRateBenchmarks
     [Params(Endpoint.BareEndpoint, Endpoint.CloudServerWith100Streams)]
     public Endpoint Target;
 
+    [ParamsSource(nameof(Engines))]
+    public string Engine = "sqlite";
+
+    public static IEnumerable<string> Engines => LoopbackServer.Engines;
+
     [GlobalSetup]
     public void Setup()
     {
-        if (Target == Endpoint.BareEndpoint) _server = LoopbackServer.BareAsync().GetAwaiter().GetResult();
+        if (Target == Endpoint.BareEndpoint) _server = LoopbackServer.BareAsync(Engine).GetAwaiter().GetResult();
         else
         {
-            _server = LoopbackServer.CloudAsync().GetAwaiter().GetResult();
+            _server = LoopbackServer.CloudAsync(Engine).GetAwaiter().GetResult();
             _server.SubscribeAsync("rate", 100).GetAwaiter().GetResult();
         }
     }

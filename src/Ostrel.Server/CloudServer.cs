@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -39,12 +41,22 @@ public static class CloudServer
         });
         var server = new ServerContext(settings, time);
         builder.Services.AddSingleton(server);
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.OnRejected = (rejected, _) => new ValueTask(ApiError.Of(StatusCodes.Status429TooManyRequests, CloudErrorCode.Throttled,
+                "too many sign-ins from this address; try again in a minute").ExecuteAsync(rejected.HttpContext));
+            limits.AddPolicy(AuthApi.SignInLimit, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignInsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(server.Dispose);
         // The connection string may hold a password: only where the database is gets logged.
         app.Logger.LogInformation("Cloud folder {Folder}, database {Database}; the publisher key is in {KeyFile}", settings.Folder,
             server.Cloud.DatabaseName, settings.PublisherKey is null ? settings.PublisherKeyPath : "the publisher-key setting");
 
+        app.UseRateLimiter();
         app.Use(async (http, next) =>
         {
             try { await next(http); }

@@ -42,6 +42,9 @@ public sealed record ServerSettings
 
     public TimeSpan FetchWindow { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>Anonymous sign-ins one client address may make per minute (sign-in needs no credentials, so it is bounded).</summary>
+    public int SignInsPerMinute { get; init; } = 30;
+
     /// <summary>How many change records are kept: a stream that resumes from an older id gets the current value instead.</summary>
     public long ChangesKept { get; init; } = 10_000;
 
@@ -69,6 +72,7 @@ public sealed record ServerSettings
             FetchLimit = (int)Number(c, "fetch-limit", d.FetchLimit, 1, 100_000),
             MaxUploadBytes = (long)Number(c, "max-upload-mib", d.MaxUploadBytes >> 20, 1, 1 << 20) << 20,
             ChangesKept = (long)Number(c, "changes-kept", d.ChangesKept, 100, 100_000_000),
+            SignInsPerMinute = (int)Number(c, "signins-per-minute", d.SignInsPerMinute, 1, 1_000_000),
         };
     }
 

@@ -14,6 +14,9 @@ namespace Ostrel.Server.Api;
 /// </summary>
 public static class AuthApi
 {
+    /// <summary>The rate limit of anonymous sign-ins, per client address.</summary>
+    public const string SignInLimit = "sign-in";
+
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     public static void Map(IEndpointRouteBuilder app, ServerContext server)
@@ -23,7 +26,7 @@ public static class AuthApi
             var user = new CloudUser(RandomNumberGenerator.GetString(IdAlphabet, 28), ProviderId: CloudUser.AnonymousProvider);
             server.Cloud.AddUser(user, server.Time.GetUtcNow());
             return Tokens(server, user.UserId, server.Tokens.Issue(user.UserId, TokenService.Refresh));
-        });
+        }).RequireRateLimiting(SignInLimit);
 
         app.MapPost("/v1/auth/refresh", async (HttpRequest request, CancellationToken ct) =>
         {

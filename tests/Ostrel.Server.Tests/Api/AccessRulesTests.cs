@@ -134,6 +134,27 @@ public sealed class AccessRulesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
 
+    [Fact]
+    public async Task SignIns_PastTheLimitOfOneAddress_AreRefusedWith429()
+    {
+        var limited = await RunningServer.StartAsync(adjust: s => s with { SignInsPerMinute = 3 });
+        try
+        {
+            var answers = new List<HttpStatusCode>();
+            for (int i = 0; i < 4; i++)
+            {
+                using var response = await limited.Http.PostAsync("v1/auth/anonymous", null);
+                answers.Add(response.StatusCode);
+            }
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+        }
+        finally
+        {
+            await limited.DisposeAsync();
+            RunningServer.DeleteFolder(limited.Folder);
+        }
+    }
+
     private string? Credentials(Who who)
     {
         switch (who)
