@@ -135,6 +135,17 @@ public sealed class AccessRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Stream_OfAUser_EndsWhenTheirTokenExpires_SayingSo()
+    {
+        using var response = await _server.SendAsync(HttpMethod.Get, $"v1/stream/users/v1/{_me.UserId}", _me.Token);
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        Assert.StartsWith("id: ", await reader.ReadLineAsync());
+        _server.Time.Advance(TimeSpan.FromMinutes(16));
+        var rest = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains("event: expired", rest);
+    }
+
+    [Fact]
     public async Task SignIns_PastTheLimitOfOneAddress_AreRefusedWith429()
     {
         var limited = await RunningServer.StartAsync(adjust: s => s with { SignInsPerMinute = 3 });

@@ -145,6 +145,41 @@ public sealed class ServerCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Listener_WhoseStreamDroppedWithTheServer_HearsEveryLaterValue_OnceItIsBack()
+    {
+        var folder = Directory.CreateTempSubdirectory("ostrel-server-test-").FullName;
+        var server = await RunningServer.StartAsync(folder);
+        var (a, _) = _viewers.Open("viewer-a", server.Url);
+        var user = await a.Cloud.Auth.SignInAnonymouslyAsync();
+        var path = $"users/v1/{user.UserId}/profile";
+        var heard = Viewers.Listen(a, path);
+        await a.Cloud.Database.Reference(path).SetValueAsync(1);
+        await Viewers.UntilAsync(heard, e => e.Snapshot?.RawJson == "1");
+        var port = server.Url.Port;
+        await server.DisposeAsync();
+
+        var back = await RunningServer.StartAsync(folder, port: port);
+        try
+        {
+            back.Context.Cloud.WriteJson(path, "2");
+            back.Context.Cloud.WriteJson(path, "3");
+            var values = new List<string?>();
+            await Viewers.UntilAsync(heard, e =>
+            {
+                values.Add(e.Snapshot?.RawJson);
+                return e.Snapshot?.RawJson == "3";
+            });
+            // Resumed from the last change it had: every value after it, each once, in order (a fresh start would give only the last).
+            Assert.Equal(["2", "3"], values);
+        }
+        finally
+        {
+            await back.DisposeAsync();
+            RunningServer.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
     public async Task RemoteConfig_FetchedAndActivated_GivesThePublishersValue_AndAFetchWithNothingNewChangesNothing()
     {
         _server.Context.Cloud.SetRemoteConfigValue("greeting", "hello");
