@@ -65,7 +65,7 @@ public static class ReportPage
         {
             b.Append("<table id=\"frame-rates\">\n<tr><th>experience</th><th>device class</th><th>views</th><th>time shown</th><th>frame rate</th></tr>\n");
             foreach (var r in f.FrameRates)
-                Cells(b, E(r.Experience), E(r.DeviceClass), N(r.Views), ReportPlots.Seconds(r.Seconds), Fps(r.FrameRate));
+                Cells(b, 2, E(r.Experience), E(r.DeviceClass), N(r.Views), ReportPlots.Seconds(r.Seconds), Fps(r.FrameRate));
             b.Append("</table>\n");
         }
         b.Append("<p class=\"note\">The device class is the user property <code>device_class</code> of the events; events without it count as ")
@@ -97,10 +97,13 @@ public static class ReportPage
         b.Append("<tr><th>").Append(E(name)).Append("</th><td class=\"n\">").Append(value).Append("</td></tr>\n");
 
     /// <summary>The first cell is a name, the others are figures.</summary>
-    private static void Cells(StringBuilder b, params string[] cells)
+    private static void Cells(StringBuilder b, params string[] cells) => Cells(b, 1, cells);
+
+    /// <summary>The first cells are names (left-aligned), the others figures.</summary>
+    private static void Cells(StringBuilder b, int names, params string[] cells)
     {
         b.Append("<tr>");
-        for (int i = 0; i < cells.Length; i++) b.Append(i == 0 ? "<td>" : "<td class=\"n\">").Append(cells[i]).Append("</td>");
+        for (int i = 0; i < cells.Length; i++) b.Append(i < names ? "<td>" : "<td class=\"n\">").Append(cells[i]).Append("</td>");
         b.Append("</tr>\n");
     }
 

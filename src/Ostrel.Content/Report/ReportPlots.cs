@@ -150,8 +150,10 @@ public static class ReportPlots
         plot.Axes.DateTimeTicksBottom();
         plot.Axes.Bottom.Label.Text = $"time (UTC), {Span(f.LogCounts[0].To - f.LogCounts[0].From)} per pair of bars";
         plot.Axes.Left.Label.Text = "events";
-        plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
+        plot.Axes.SetLimits(f.LogCounts[0].From.UtcDateTime.ToOADate() - width / 2, f.LogCounts[^1].To.UtcDateTime.ToOADate() + width / 2,
+            0, Math.Max(1, f.LogCounts.Max(c => Math.Max(c.Warnings, c.Errors))) * 1.15);
+        plot.ShowLegend(Edge.Right);
         return plot;
     }
 
@@ -166,19 +168,26 @@ public static class ReportPlots
             Value = m.Median,
             FillColor = Teal.WithAlpha(0.55),
             LineWidth = 0,
-            Label = $"{Seconds(m.Median)} median, {m.Seconds.Count} run{(m.Seconds.Count == 1 ? "" : "s")}",
             Orientation = Orientation.Horizontal,
         }).ToList();
-        var series = plot.Add.Bars(bars);
-        series.Horizontal = true;
-        series.ValueLabelStyle.FontSize = 14;
+        plot.Add.Bars(bars).Horizontal = true;
         var runs = f.StartupMilestones.SelectMany((m, i) => m.Seconds.Select(s => (X: s, Y: (double)(names.Count - 1 - i)))).ToList();
         var dots = plot.Add.ScatterPoints(runs.Select(r => r.X).ToArray(), runs.Select(r => r.Y).ToArray(), Ink);
         dots.MarkerSize = 7;
         dots.LegendText = "one run";
+        // The figures stand in a column right of every run, where no dot can cover them.
+        double slowest = Math.Max(1, f.StartupMilestones.Max(m => m.Seconds.Max()));
+        for (int i = 0; i < f.StartupMilestones.Count; i++)
+        {
+            var m = f.StartupMilestones[i];
+            var label = plot.Add.Text($"{Seconds(m.Median)} median, {m.Seconds.Count} run{(m.Seconds.Count == 1 ? "" : "s")}", slowest * 1.04, names.Count - 1 - i);
+            label.LabelAlignment = Alignment.MiddleLeft;
+            label.LabelFontSize = 14;
+            label.LabelFontColor = Ink;
+        }
         NamesLeft(plot, names);
         plot.Axes.Bottom.Label.Text = "seconds after the run's first event";
-        plot.Axes.SetLimitsX(0, Math.Max(1, f.StartupMilestones.Max(m => m.Seconds.Max())) * 1.35);
+        plot.Axes.SetLimitsX(0, slowest * 1.45);
         plot.ShowLegend(Alignment.LowerRight);
         return plot;
     }
