@@ -7,6 +7,7 @@ public static class CommandCatalog
     [
         new SeedCloudCommand(),
         new EventsCommand(),
+        new BuildInfoCommand(),
         new Build.BuildCommand(),
         new Publish.PublishCommand(),
         new Publish.SeedCommand(),
