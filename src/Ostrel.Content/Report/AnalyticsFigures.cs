@@ -77,6 +77,7 @@ public sealed class AnalyticsFigures
             .Select(g => new FrameRateFigure(g.Key.Experience, g.Key.Class, g.Count(), g.Sum(t => t.Seconds),
                 WeightedFrameRate(g.Select(t => (t.Seconds, t.FrameRate)))!.Value))
             .OrderBy(f => f.Experience, StringComparer.Ordinal).ThenBy(f => f.DeviceClass, StringComparer.Ordinal).ToList();
+        ExperienceLoads = events.Count(e => e.Name == "experience_loaded");
         Warnings = events.Count(e => e.Name == "warning");
         Errors = events.Count(e => e.Name == "error");
         LogCounts = CountLogs(events);
@@ -94,6 +95,8 @@ public sealed class AnalyticsFigures
     public IReadOnlyList<IReadOnlyList<RecordedEvent>> Runs { get; }
     public IReadOnlyList<ExperienceFigure> Experiences { get; }
     public IReadOnlyList<FrameRateFigure> FrameRates { get; }
+    /// <summary>"experience_loaded" events: an experience shown on a found target, timed or not.</summary>
+    public int ExperienceLoads { get; }
     public int Warnings { get; }
     public int Errors { get; }
     public IReadOnlyList<LogCountFigure> LogCounts { get; }

@@ -40,7 +40,8 @@ public static class ReportPage
         Row(b, "events", N(f.Events));
         Row(b, "devices", N(f.Devices));
         Row(b, "runs", N(f.Runs.Count));
-        Row(b, "experiences shown", N(f.Experiences.Count));
+        Row(b, "experience loads", N(f.ExperienceLoads));
+        Row(b, "experiences timed", N(f.Experiences.Count));
         Row(b, "time with experiences", ReportPlots.Seconds(f.Experiences.Sum(e => e.Seconds)));
         Row(b, "warnings", N(f.Warnings));
         Row(b, "errors", N(f.Errors));

@@ -120,6 +120,7 @@ public sealed class ReportCommandTests : IDisposable
         Assert.Contains(Cell("first package loaded", "3", "0.0 s", "0.0 s", "2.0 s"), html);
         Assert.Contains("<tr><th>first target found after (median)</th><td class=\"n\">5.0 s</td></tr>", html);
         Assert.Contains("<tr><th>errors</th><td class=\"n\">2</td></tr>", html);
+        Assert.Contains("<tr><th>experience loads</th><td class=\"n\">3</td></tr>", html);
         foreach (var png in new[] { ReportPlots.ExperienceTimeFile, ReportPlots.FrameRateFile, ReportPlots.WarningsErrorsFile, ReportPlots.StartupFile })
         {
             Assert.Contains($"<img src=\"{png}\"", html);
