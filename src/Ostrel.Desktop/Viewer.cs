@@ -3,6 +3,7 @@ using System.Numerics;
 using Ostrel.App;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
@@ -13,7 +14,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// The desktop host: an engine on the real clock, shown in a window that stands for the device's screen at a
+/// The desktop host: an engine on the real clock (or, with --step, a manual clock advanced once per drawn frame), shown in a window that stands for the device's screen at a
 /// scale. Each frame feeds the window's input, steps the engine, draws its picture at the screen's full
 /// resolution and shows it scaled in the window. A scripted run saves its screenshots and stops by itself.
 /// </summary>
@@ -51,8 +52,8 @@ public sealed class Viewer : IDisposable
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
     public DeskSession Desk { get; }
 
-    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
-    public EmbeddedCloud? Cloud { get; }
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
+    public ICloudBackend? Cloud { get; }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -60,8 +61,15 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
     {
+        if (o.ServerUrl is { } url)
+        {
+            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
+            server.AttachTo(engine);
+            server.Network.Condition = o.Network;
+            return server;
+        }
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
@@ -101,7 +109,7 @@ public sealed class Viewer : IDisposable
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
         var logFile = OpenLogFile(dataDir);
-        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
+        var engine = new Engine(o.FixedStep is null ? new RealClock() : new ManualClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
         engine.Log.KeepFrom = o.LogLevel;
@@ -163,10 +171,14 @@ public sealed class Viewer : IDisposable
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
+        // With --step each drawn frame is one step of frame time, however long the machine takes to draw it.
+        double step = _options.FixedStep ?? 0;
+        var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
+            manual?.Advance(step);
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -373,6 +385,6 @@ public sealed class Viewer : IDisposable
             _windowOpen = false;
         }
         Engine.Dispose();
-        Cloud?.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }
