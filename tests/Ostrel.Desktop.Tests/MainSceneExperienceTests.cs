@@ -5,7 +5,7 @@ using Ostrel.App.Data;
 using Ostrel.App.Experiences;
 using Ostrel.App.Popups;
 using Ostrel.App.Startup;
-using Ostrel.Cloud;
+using Ostrel.Platform.Cloud;
 using Ostrel.Cloud.Core;
 using Ostrel.Content.Build;
 using Ostrel.Content.Publish;
@@ -32,7 +32,7 @@ public sealed class MainSceneExperienceTests : IDisposable
     private readonly Engine _engine;
     private readonly ManualClock _clock;
     private readonly RecordingTracker _tracker = new();
-    private readonly EmbeddedCloud _cloud;
+    private readonly ICloudBackend _cloud;
     private readonly RecordingLogSink _log = new();
     private readonly List<string> _heard = new();
     private readonly PublishedBundle _published;
@@ -69,7 +69,7 @@ public sealed class MainSceneExperienceTests : IDisposable
     public void Dispose()
     {
         _engine.Dispose();
-        _cloud.Dispose();
+        (_cloud as IDisposable)?.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -102,10 +102,13 @@ public sealed class MainSceneExperienceTests : IDisposable
     private ExperienceTrackableEventHandler Handler(string print) =>
         Store.state_data.trackable_behaviours[print].GetComponent<ExperienceTrackableEventHandler>()!;
 
-    private static SceneObject PopupCard(ExperienceTrackableEventHandler h) => h.popup_selector!.popup_builder!.children!;
+    private SceneObject PopupCard(ExperienceTrackableEventHandler h) => h.popup_selector?.popup_builder?.children
+        ?? throw new InvalidOperationException($"no popup yet: selector {h.popup_selector?.IsAlive()}, builder {h.popup_selector?.popup_builder?.IsAlive()}, active {h.SceneObject.ActiveInHierarchy}; "
+            + string.Join(" | ", _log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Line)));
 
-    // The start-up chain, switched off, reports that it cannot run; what the experiences say is what counts.
-    private IEnumerable<string> Problems => _log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Line.Contains("InitializeBackend")).Select(e => e.Line);
+    // The start-up chain, switched off, reports that it cannot run, and the build information the test's streaming folder does not hold.
+    private IEnumerable<string> Problems => _log.Entries
+        .Where(e => e.Level >= LogLevel.Warning && !e.Line.Contains("InitializeBackend") && !e.Line.Contains("File Fetch Error")).Select(e => e.Line);
 
     /// <summary>The main scene without its start-up chain, the manifest of the packages and the published orrery, the shared bundle and the packages loaded.</summary>
     private void StartArView()
@@ -123,7 +126,10 @@ public sealed class MainSceneExperienceTests : IDisposable
         Assert.NotNull(_engine.Bundles.Load(Path.Combine(_engine.Device.StreamingAssetsPath, "dependencies", "shared.bundle"), out var error));
         Assert.Null(error);
         _engine.Events.Broadcast("dependencies_ready");
-        Assert.True(SpinWait.SpinUntil(() => _engine.Dispatcher.Pending >= PackageNames.Length, TimeSpan.FromSeconds(30)), "package bundles did not load");
+        // Package bundles are read off the main thread; the cloud hands work over too, so the count of handed-over
+        // work says nothing: the prints are there once every one is registered and switched on.
+        var prints = Store.state_data.trackable_behaviours;
+        Until(() => prints.Count == 24 && prints.Values.All(o => o.ActiveInHierarchy), "the packages' prints");
         Step(10);
     }
 
