@@ -57,7 +57,9 @@ public sealed class Viewer : IDisposable
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir);
+            // On a manual clock (headless) the backend's latencies run on frame time too.
+            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
             cloud.AttachTo(engine);
             cloud.Network.Condition = o.Network;
             return cloud;
@@ -164,12 +166,18 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>
-    /// No window: frames of a fixed step on the manual clock, back to back. Each frame gives the backend's threads
-    /// a moment, so that seconds of frame time do not run out while a cloud call is on its way.
+    /// No window: frames of a fixed step on the manual clock, back to back. The backend's time follows the same
+    /// clock, and time moves on only once the backend and the app's workers have done what they can
+    /// (<see cref="FrameSync"/>), so the same command gives the same milestones on a fast machine and a slow one.
     /// </summary>
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        using var sync = new FrameSync(Cloud);
+        void Settled(bool settled)
+        {
+            if (!settled) Engine.Log.Warning("headless: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
+        }
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -177,10 +185,14 @@ public sealed class Viewer : IDisposable
         while (Engine.Time.Time < stop - 1e-9)
         {
             clock.Advance(_options.HeadlessStep);
-            FeedScripted(input.State);
-            input.Process();
-            Engine.Step();
-            Thread.Sleep(1);
+            Settled(sync.ClockMoved());
+            using (sync.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Engine.Step();
+            }
+            Settled(sync.Settle());
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
