@@ -8,7 +8,8 @@ dotnet build Ostrel.sln -c Release --nologo --verbosity quiet
 echo "test: running the tests"
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-cmd=(dotnet test Ostrel.sln -c Release --no-build --nologo --verbosity quiet)
+# Quiet, but a failing test still shows its message and stack (the console logger at its minimal level).
+cmd=(dotnet test Ostrel.sln -c Release --no-build --nologo --verbosity quiet --logger "console;verbosity=minimal")
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}" 2>&1 | tee "$log" || status=$?

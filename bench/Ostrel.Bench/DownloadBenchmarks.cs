@@ -47,7 +47,7 @@ public class DownloadBenchmarks
         var source = Path.Combine(_root, "source.bundle");
         WriteRandom(source, (long)SizeMiB << 20);
         using (var admin = new CloudFolder(cloudPath))
-            admin.UploadFile(GeneralDownloader.StoragePath("big", GeneralDownloader.Type.Experience, 1) + ".bundle", source);
+            admin.UploadFile(BundleStorageLayout.StorageFile("big", GeneralDownloader.Type.Experience, 1, "bundle"), source);
         File.Delete(source);
         _blob = Directory.GetFiles(Path.Combine(cloudPath, "storage"), "*.blob").Single();
 

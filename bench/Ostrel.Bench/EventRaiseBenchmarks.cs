@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using GameEvents;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Events;
 

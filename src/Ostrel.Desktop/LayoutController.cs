@@ -21,7 +21,7 @@ public abstract class LayoutController : BaseUIController
             DebugLogError("The layout has no animator");
             return;
         }
-        animator.SetBool("isLandscape", RotationListener.isLandscape(Engine.Device.ScreenOrientation));
+        animator.SetBool("isLandscape", RotationListener.isLandscape(Engine, Engine.Device.ScreenOrientation));
         animator.SetBool("intro_done", ShowsIntroDone);
         animator.Enabled = true;
         Started();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
@@ -27,7 +27,7 @@ public sealed class Viewer : IDisposable
     private FrameRenderer? _renderer;
     private RenderTexture2D _screen;
     /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
-    private float _scale = 1f;
+    private WindowScale _scale = new(1, 1);
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
@@ -71,25 +71,45 @@ public sealed class Viewer : IDisposable
         }
     }
 
+    /// <summary>The data folder when none is named: the user's local application data.</summary>
+    public static string DefaultDataDir => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel");
+
+    /// <summary>The log file in the data folder, ostrel.log.</summary>
+    public static FileLogSink OpenLogFile(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "ostrel.log");
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ViewerStartException($"the log file {path} cannot be written ({e.Message})");
+        }
+    }
+
     /// <summary>Where the viewer's shipped files are (fonts, built-in scenes).</summary>
     public static string AppFolder => AppContext.BaseDirectory;
 
     /// <summary>The engine with the device, the log, the component types and the built-in scenes set up.</summary>
     public static Engine CreateEngine(ViewerOptions o)
     {
+        // The data folder and its log are checked before there is an engine to undo.
+        string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
+        var logFile = OpenLogFile(dataDir);
         var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
+        engine.Log.KeepFrom = o.LogLevel;
 
         var device = engine.Device;
         device.ApplyPreset(o.Device, o.Landscape);
         var (w, h) = o.ScreenSize;
         device.SetScreenSize(w, h);
-        device.PersistentDataPath = Path.GetFullPath(o.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel"));
-        Directory.CreateDirectory(device.PersistentDataPath);
+        device.PersistentDataPath = dataDir;
         device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
-        engine.Log.AddSink(new FileLogSink(Path.Combine(device.PersistentDataPath, "ostrel.log")));
+        logFile.MarkStart($"ostrel {device.ApplicationVersion} started (process {Environment.ProcessId}); "
+            + (o.LogLevel is { } level ? $"lines from {level} up are kept" : "the app's own filter decides which lines are kept"));
+        engine.Log.AddSink(logFile);
+        RunJournal.Attach(engine);
 
         RenderingSceneValues.Register(engine);
         try { AppTypes.Register(engine); }
@@ -218,21 +238,25 @@ public sealed class Viewer : IDisposable
 
     private void OpenWindow()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var device = Engine.Device;
-        string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
-        RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
+            RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+        }
+        // Past a failed start every call of the library may crash.
+        if (!RL.IsWindowReady()) throw new ViewerStartException(StartChecks.WindowFailed);
         _windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
 
         int monitor = RL.GetCurrentMonitor();
         float mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        _scale = _options.Scale ?? (mw > 0 && mh > 0
-            ? Math.Min(1f, Math.Min(mw * 0.9f / device.ScreenWidth, mh * 0.85f / device.ScreenHeight))
-            : 0.5f);
-        int ww = Math.Max(64, (int)MathF.Round(device.ScreenWidth * _scale));
-        int wh = Math.Max(64, (int)MathF.Round(device.ScreenHeight * _scale));
+        float fit = mw > 0 && mh > 0 ? Math.Min(1f, Math.Min(mw * 0.9f / device.ScreenWidth, mh * 0.85f / device.ScreenHeight)) : 0.5f;
+        _scale = _options.Scale is { } asked ? WindowScale.Near(asked) : WindowScale.AtMost(fit, device.ScreenWidth, device.ScreenHeight);
+        int ww = Math.Max(64, _scale.ToWindow(device.ScreenWidth));
+        int wh = Math.Max(64, _scale.ToWindow(device.ScreenHeight));
         RL.SetWindowSize(ww, wh);
         RL.SetWindowMinSize(160, 160);
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
@@ -255,8 +279,8 @@ public sealed class Viewer : IDisposable
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         var device = Engine.Device;
         // The window's own size, rounded: not a change of the screen.
-        if (ww == (int)MathF.Round(device.ScreenWidth * _scale) && wh == (int)MathF.Round(device.ScreenHeight * _scale)) return;
-        int w = (int)MathF.Round(ww / _scale), h = (int)MathF.Round(wh / _scale);
+        if (ww == _scale.ToWindow(device.ScreenWidth) && wh == _scale.ToWindow(device.ScreenHeight)) return;
+        int w = _scale.ToScreen(ww), h = _scale.ToScreen(wh);
         if (w < 16 || h < 16 || (w == Engine.Device.ScreenWidth && h == Engine.Device.ScreenHeight)) return;
         Engine.Device.SetScreenSize(w, h);
         MakeScreen();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Platform.Core;
 using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
 
@@ -13,15 +14,23 @@ public sealed record ScheduledShot(double AtSeconds, string Path);
 /// </summary>
 public sealed record ScriptedInput(double AtSeconds, System.Numerics.Vector2? TapAt, Key? Key);
 
-/// <summary>A command line that cannot be run; the message says what is wrong.</summary>
-public sealed class OptionsException(string message) : Exception(message);
+/// <summary>
+/// A command line that cannot be run; the message says what is wrong. <see cref="ShowUsage"/> when the line's
+/// shape is wrong (an unknown option, a missing value), so the usage text helps; a bad value needs only the message.
+/// </summary>
+public sealed class OptionsException(string message, bool showUsage = false) : Exception(message)
+{
+    public bool ShowUsage { get; } = showUsage;
+}
 
 /// <summary>The viewer's command line.</summary>
 public sealed class ViewerOptions
 {
     public const string Usage = """
         ostrel [options]
-          --data DIR          data folder (store, log, downloaded content)
+          --data DIR          data folder (store, log file ostrel.log, downloaded content)
+          --log-level LEVEL   information, warning or error: keep lines from LEVEL up in the log, whatever
+                              the app's own filter (errors only once started)
           --cloud DIR         folder of the embedded cloud
           --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
           --landscape         hold the device in landscape
@@ -37,6 +46,7 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
 
@@ -57,6 +67,10 @@ public sealed class ViewerOptions
     public List<ScheduledShot> Shots { get; } = new();
     public List<ScriptedInput> Inputs { get; } = new();
     public bool Help { get; private set; }
+    /// <summary>Only the command line is checked; nothing is opened or written.</summary>
+    public bool CheckOnly { get; private set; }
+    /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
+    public LogLevel? LogLevel { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -80,13 +94,14 @@ public sealed class ViewerOptions
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionsException($"{a} needs a value");
+                    throw new OptionsException($"{a} needs a value", showUsage: true);
                 return args[++i];
             }
             switch (a)
             {
                 case "--data": o.DataDir = Value(); break;
                 case "--cloud": o.CloudDir = Value(); break;
+                case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--device":
                     string name = Value();
                     o.Device = DevicePreset.Find(name)
@@ -123,7 +138,8 @@ public sealed class ViewerOptions
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
                 case "--help" or "-h": o.Help = true; break;
-                default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)");
+                case "--check": o.CheckOnly = true; break;
+                default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
@@ -169,6 +185,14 @@ public sealed class ViewerOptions
             throw new OptionsException($"--key: unknown key \"{rest}\" (Escape, Enter, Space, A..Z, ...)");
         return new ScriptedInput(t, null, key);
     }
+
+    private static LogLevel Level(string value) => value.ToLowerInvariant() switch
+    {
+        "information" or "info" => Ostrel.Platform.Core.LogLevel.Information,
+        "warning" => Ostrel.Platform.Core.LogLevel.Warning,
+        "error" => Ostrel.Platform.Core.LogLevel.Error,
+        _ => throw new OptionsException($"--log-level: information, warning or error, got \"{value}\""),
+    };
 
     private static int Pixels(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 64 and <= 8192

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 
 namespace Ostrel.Desktop.Tests;
@@ -55,9 +56,34 @@ public class ViewerOptionsTests
     [InlineData("--data", "needs a value")]
     [InlineData("--data --offline", "needs a value")]
     [InlineData("--frobnicate", "unknown option")]
+    [InlineData("--log-level loud", "information, warning or error")]
     public void BadCommandLine_IsRefusedSayingWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(line));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", true)]
+    [InlineData("--cloud", true)]
+    [InlineData("--data --offline", true)]
+    [InlineData("--run-seconds soon", false)]
+    [InlineData("--device watch", false)]
+    [InlineData("--width 800", false)]
+    [InlineData("--headless", false)]
+    public void UsageText_FollowsOnlyAMistakeInTheLinesShape(string line, bool showUsage)
+    {
+        Assert.Equal(showUsage, Assert.Throws<OptionsException>(() => Parse(line)).ShowUsage);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--log-level information", LogLevel.Information)]
+    [InlineData("--log-level info", LogLevel.Information)]
+    [InlineData("--log-level Warning", LogLevel.Warning)]
+    [InlineData("--log-level error", LogLevel.Error)]
+    public void LogLevel_IsTheOneAskedFor_OrLeftToTheApp(string line, LogLevel? level)
+    {
+        Assert.Equal(level, Parse(line).LogLevel);
     }
 }

@@ -7,6 +7,10 @@ public sealed class DownloadingFile
     public long bytes_transfered;
     /// <summary>Size from the storage metadata; 0 until it has arrived.</summary>
     public long byte_count;
+    /// <summary>The storage metadata has arrived; a size of 0 is then a real size.</summary>
+    public bool has_metadata;
+    /// <summary>Metadata requests that failed in a row; sets the wait before the next one.</summary>
+    public int meta_failures;
     /// <summary>Base64 MD5 from the storage metadata; null until it has arrived.</summary>
     public string? hash;
     /// <summary>Set when the transfer completed.</summary>

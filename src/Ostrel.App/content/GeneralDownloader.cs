@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Security.Cryptography;
 using Ostrel.App.Data;
 using Ostrel.App.Foundation;
@@ -11,7 +10,8 @@ namespace Ostrel.App.Content;
 /// <summary>
 /// One download job: fetches bundles from cloud storage into their local folders. Per file it reads the
 /// metadata (size, MD5), then transfers the file; once every file of a bundle is on disk it verifies them all and
-/// fetches mismatches again. The local-files table holds each bundle dirty while the job runs and clean with its
+/// fetches mismatches again. A failed metadata request is repeated until the job is cancelled, after a wait that
+/// grows from 0.5 s to 10 s. The local-files table holds each bundle dirty while the job runs and clean with its
 /// size once verified. Progress is raised under the job's key on the storage callback thread; listeners hand
 /// engine work to the main thread themselves. A retry is a new job.
 /// </summary>
@@ -24,14 +24,20 @@ public sealed class GeneralDownloader : CustomSharedObject
         Dependency = 2,
     }
 
-    public static readonly string UriFileScheme = "file" + "://";
-    public static readonly string bundles_base = "bundles/android";
+    // The layout's tables under the names callers know them by; the paths themselves are formed by BundleStorageLayout.
+    public static readonly string UriFileScheme = BundleStorageLayout.UriFileScheme;
+    public static readonly string bundles_base = BundleStorageLayout.Base;
     /// <summary>Cloud folder per type.</summary>
-    public static readonly IReadOnlyList<string> bundle_locations = ["packages", "experiences", "dependencies"];
+    public static readonly IReadOnlyList<string> bundle_locations = BundleStorageLayout.CloudFolders;
     /// <summary>Local folder name per type.</summary>
-    public static readonly IReadOnlyList<string> type_strings = ["packages", "experiences", "dependencies"];
+    public static readonly IReadOnlyList<string> type_strings = BundleStorageLayout.LocalFolders;
     /// <summary>The file extensions of each type, in request order.</summary>
-    public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = [["bundle", "xml", "dat"], ["bundle"], ["bundle"]];
+    public static readonly IReadOnlyList<IReadOnlyList<string>> bundle_file_types = BundleStorageLayout.Extensions;
+
+    /// <summary>Seconds before the first repeat of a failed metadata request; each further failure doubles it.</summary>
+    public const double META_RETRY_FIRST = 0.5;
+    /// <summary>The longest wait between two metadata requests of one file.</summary>
+    public const double META_RETRY_LONGEST = 10;
 
     private const int HashChunk = 1 << 20;
 
@@ -105,16 +111,16 @@ public sealed class GeneralDownloader : CustomSharedObject
             DebugLogError(BundleNames.RefusedLine(bundle.bundle_name, reason));
             return;
         }
-        var extensions = FileTypes(bundle.type);
+        var extensions = BundleStorageLayout.FileTypes(bundle.type);
         if (extensions.Count == 0)
         {
             DebugLogError("Unknown bundle type {0} of {1}", (int)bundle.type, bundle.bundle_name);
             return;
         }
-        Directory.CreateDirectory(PlainPath(bundle.bundle_path));
-        var prefix = StoragePath(bundle.bundle_name, bundle.type, bundle.version);
+        Directory.CreateDirectory(BundleStorageLayout.PlainPath(bundle.bundle_path));
         WriteLocalRecord(bundle, dirty: true, size: 0);
-        foreach (var extension in extensions) RequestFile(bundle, prefix + "." + extension);
+        foreach (var extension in extensions)
+            RequestFile(bundle, BundleStorageLayout.StorageFile(bundle.bundle_name, bundle.type, bundle.version, extension));
     }
 
     // ---- one file ----
@@ -142,22 +148,31 @@ public sealed class GeneralDownloader : CustomSharedObject
         bool cancelled = is_cancelled; // read once: cancel() may set it meanwhile on the main thread
         if (!request.IsCompletedSuccessfully || cancelled)
         {
+            if (!cancelled)
+            {
+                // Asked for until the job is cancelled, but not at once: a file missing from storage would keep the
+                // storage and the log busy.
+                file.meta_failures++;
+                Engine.Dispatcher.Enqueue(FetchMetadataLater(bundle, path, file, MetaRetryDelay(file.meta_failures)));
+            }
+            // Written once the repeat is arranged, so the line marks the end of this attempt.
             DebugLogWarning("Meta Download <{0}> {1}", path, request.IsCanceled || cancelled ? "CANCELLED" : "FAILED");
-            if (cancelled) return;
-            FetchMetadata(bundle, path, file); // at once, without limit: the caller's watchdog ends a job that never gets it
             return;
         }
         var metadata = request.Result;
         file.hash = metadata.Md5Hash;
-        if (file.byte_count != metadata.SizeBytes)
+        file.meta_failures = 0;
+        if (!file.has_metadata || file.byte_count != metadata.SizeBytes)
         {
+            // A re-request may find another size: the total holds each file's latest size once.
+            total_byte_count += metadata.SizeBytes - (file.has_metadata ? file.byte_count : 0);
             file.byte_count = metadata.SizeBytes;
-            total_byte_count += metadata.SizeBytes;
+            file.has_metadata = true;
         }
 
         var reference = storage!.Reference(path);
         string name = reference.Name;
-        string destination = FileUri(bundle.bundle_path) + "/" + name;
+        string destination = BundleStorageLayout.FileUri(bundle.bundle_path) + "/" + name;
         double requested = RealTime();
         Task transfer;
         try
@@ -170,9 +185,24 @@ public sealed class GeneralDownloader : CustomSharedObject
             TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>The wait before the next metadata request of a file that failed this many times in a row.</summary>
+    private static double MetaRetryDelay(int failures) =>
+        Math.Min(META_RETRY_FIRST * Math.Pow(2, Math.Max(failures, 1) - 1), META_RETRY_LONGEST);
+
+    // On the engine's time (real seconds, whatever the time scale): started on the main thread by the dispatcher.
+    private IEnumerable<Wait?> FetchMetadataLater(DownloadingBundle bundle, string path, DownloadingFile file, double seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        Deliver(() =>
+        {
+            if (is_cancelled) DebugLogWarning("Meta Download <{0}> {1}", path, "CANCELLED");
+            else FetchMetadata(bundle, path, file);
+        });
+    }
+
     private void OnProgress(DownloadingFile file, string name, long bytes)
     {
-        if (file.byte_count == 0)
+        if (!file.has_metadata)
         {
             DebugLogError("No Meta Yet" + name);
             file.bytes_transfered = bytes;
@@ -180,7 +210,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         }
         total_bytes_transfered += bytes - file.bytes_transfered;
         file.bytes_transfered = bytes;
-        progress = (float)total_bytes_transfered / total_byte_count;
+        progress = Fraction();
         Raise(progress);
     }
 
@@ -203,7 +233,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         bundle.done_count++;
         total_bytes_transfered += file.byte_count - file.bytes_transfered;
         file.bytes_transfered = file.byte_count;
-        progress = (float)total_bytes_transfered / total_byte_count;
+        progress = Fraction();
         if (bundle.done_count == bundle.progress_dict.Count) Verify(bundle);
     }
 
@@ -212,10 +242,10 @@ public sealed class GeneralDownloader : CustomSharedObject
     private void Verify(DownloadingBundle bundle)
     {
         bundle.matches_count = 0;
-        string folder = PlainPath(bundle.bundle_path);
+        string folder = BundleStorageLayout.PlainPath(bundle.bundle_path);
         foreach (var (path, file) in bundle.progress_dict)
         {
-            string name = LastSegment(path);
+            string name = BundleStorageLayout.FileName(path);
             if (file.hash is not null)
             {
                 if (GetMD5(folder + "/" + name) == file.hash)
@@ -234,6 +264,10 @@ public sealed class GeneralDownloader : CustomSharedObject
             CompleteBundle();
         }
     }
+
+    // Files of size 0 make a total of 0; a transfer that brings more bytes than its metadata said stays at 1.
+    private float Fraction() =>
+        total_byte_count > 0 ? Math.Clamp((float)total_bytes_transfered / total_byte_count, 0f, 1f) : 0f;
 
     private void RequestAgain(DownloadingBundle bundle, string path, DownloadingFile file)
     {
@@ -309,19 +343,6 @@ public sealed class GeneralDownloader : CustomSharedObject
         _ => null,
     };
 
-    /// <summary>The extensions of the type's files, none for an unknown type.</summary>
-    public static IReadOnlyList<string> FileTypes(Type type) =>
-        (int)type >= 0 && (int)type < bundle_file_types.Count ? bundle_file_types[(int)type] : [];
-
-    /// <summary>Version 1 → "1_0", 2.5 → "2_5", 12 → "12_0".</summary>
-    public static string VersionText(float version) =>
-        version.ToString("0.0", CultureInfo.InvariantCulture).Replace('.', '_');
-
-    /// <summary>The storage path of a bundle's files without the extension: bundles/android/{folder}/{name}/{version}/{name}.</summary>
-    public static string StoragePath(string bundle_name, Type type, float version) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{2}", bundles_base, bundle_locations[(int)type], bundle_name,
-            VersionText(version));
-
     /// <summary>Are all files of the bundle in that folder (the folder of the shipped copy included).</summary>
     public static bool DoesPackageExist(string package_name, string package_path, Type type)
     {
@@ -331,11 +352,12 @@ public sealed class GeneralDownloader : CustomSharedObject
             return false;
         }
         // The shipped copy sits in a plain folder beside the executable, so one file test serves both places.
-        string folder = PlainPath(package_path);
-        foreach (var extension in FileTypes(type))
-            if (!File.Exists(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", folder, package_name, extension)))
+        string folder = BundleStorageLayout.PlainPath(package_path);
+        var extensions = BundleStorageLayout.FileTypes(type);
+        foreach (var extension in extensions)
+            if (!File.Exists(BundleStorageLayout.LocalFile(folder, package_name, extension)))
                 return false;
-        return FileTypes(type).Count > 0;
+        return extensions.Count > 0;
     }
 
     /// <summary>Base64 MD5 of a local file, read in chunks; null when there is no file to read.</summary>
@@ -360,14 +382,6 @@ public sealed class GeneralDownloader : CustomSharedObject
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
-
-    private static string PlainPath(string folder) =>
-        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder[UriFileScheme.Length..] : folder;
-
-    private static string FileUri(string folder) =>
-        folder.StartsWith(UriFileScheme, StringComparison.Ordinal) ? folder : UriFileScheme + folder;
-
-    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     // ---- delivery ----
 

@@ -116,7 +116,7 @@ public class GetDependencies : CustomBehaviour
                 DebugLogError(BundleNames.RefusedLine(name, reason));
                 continue;
             }
-            string folder = GeneralDownloader.type_strings[(int)bundle.type];
+            string folder = BundleStorageLayout.TypeFolder(bundle.type);
             bundle.bundle_name = name;
             bundle.bundle_path = local_bundle_path + folder;
             bundle.default_bundle_path = Path.Combine(Engine.Device.StreamingAssetsPath, folder);
@@ -331,7 +331,7 @@ public class GetDependencies : CustomBehaviour
             string folder = _locations.TryGetValue(name, out var location) && location == LocationStatus.Default
                 ? bundle.default_bundle_path
                 : bundle.bundle_path;
-            StartRoutine(LoadDependency(folder + "/" + name + ".bundle"));
+            StartRoutine(LoadDependency(BundleStorageLayout.LocalFile(folder, name, "bundle")));
         }
     }
 

@@ -6,6 +6,8 @@ namespace Ostrel.App.Data;
 /// <summary>
 /// Writes the store's graphs as MS-NRBF. Each class is described once (members with their types) and later
 /// objects of it refer to that description. Members refer to their objects, which follow right after, depth first.
+/// The store is written from one snapshot of its tables, so other threads may change them meanwhile. A text with
+/// half a surrogate pair is written with the replacement character, as the .NET binary formatter writes it.
 /// </summary>
 public sealed class NrbfStoreWriter
 {
@@ -16,10 +18,13 @@ public sealed class NrbfStoreWriter
     private int _nextId = LibraryId + 1;
     private int _tableMeta, _stringListMeta, _itemListMeta, _itemMeta;
 
-    private NrbfStoreWriter(Stream stream) => _w = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true);
+    private NrbfStoreWriter(Stream stream) => _w = new BinaryWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false), leaveOpen: true);
 
     /// <summary>Writes one stream whose root is the record.</summary>
-    public static void Write(Stream stream, Persistance persistance)
+    public static void Write(Stream stream, Persistance persistance) => Write(stream, StoreSnapshot.Of(persistance));
+
+    /// <summary>Writes one stream whose root is the record as the snapshot shows it.</summary>
+    internal static void Write(Stream stream, StoreSnapshot persistance)
     {
         var writer = new NrbfStoreWriter(stream);
         writer.WriteHeader();
@@ -66,7 +71,7 @@ public sealed class NrbfStoreWriter
         _w.Flush();
     }
 
-    private void WritePersistance(Persistance p)
+    private void WritePersistance(StoreSnapshot p)
     {
         BeginClass(RecordType.ClassWithMembersAndTypes, RootId, "Persistance", ["manifest_raw", "user_data_raw", "local_files", "local_data"]);
         _w.Write((byte)BinaryType.String);
@@ -79,15 +84,15 @@ public sealed class NrbfStoreWriter
         _w.Write(LibraryId);
         _w.Write(LibraryId);
 
-        WriteString(p.manifest_raw);
-        WriteString(p.user_data_raw);
-        int files = Reference(p.local_files);
-        int data = Reference(p.local_data);
-        if (files != 0) WriteLocalFiles(files, p.local_files);
-        if (data != 0) WriteLocalData(data, p.local_data!);
+        WriteString(p.ManifestRaw);
+        WriteString(p.UserDataRaw);
+        int files = Reference(p.HasLocalFiles);
+        int data = Reference(p.HasLocalData);
+        if (files != 0) WriteLocalFiles(files, p);
+        if (data != 0) WriteLocalData(data, p);
     }
 
-    private void WriteLocalFiles(int id, LocalFiles f)
+    private void WriteLocalFiles(int id, StoreSnapshot f)
     {
         BeginClass(RecordType.ClassWithMembersAndTypes, id, "LocalFiles", ["packages", "experiences", "dependencies"]);
         for (int i = 0; i < 3; i++) _w.Write((byte)BinaryType.Class);
@@ -97,28 +102,28 @@ public sealed class NrbfStoreWriter
             _w.Write(LibraryId);
         }
         _w.Write(LibraryId);
-        int packages = Reference(f.packages);
-        int experiences = Reference(f.experiences);
-        int dependencies = Reference(f.dependencies);
-        WriteTable(packages, f.packages);
-        WriteTable(experiences, f.experiences);
-        WriteTable(dependencies, f.dependencies);
+        int packages = Reference(f.Packages is not null);
+        int experiences = Reference(f.Experiences is not null);
+        int dependencies = Reference(f.Dependencies is not null);
+        WriteTable(packages, f.Packages);
+        WriteTable(experiences, f.Experiences);
+        WriteTable(dependencies, f.Dependencies);
     }
 
-    private void WriteLocalData(int id, LocalData d)
+    private void WriteLocalData(int id, StoreSnapshot d)
     {
         BeginClass(RecordType.ClassWithMembersAndTypes, id, "LocalData", ["show_finite_count"]);
         _w.Write((byte)BinaryType.Class);
         _w.Write("VersionDictionary");
         _w.Write(LibraryId);
         _w.Write(LibraryId);
-        int table = Reference(d.show_finite_count);
-        WriteTable(table, d.show_finite_count);
+        int table = Reference(d.ShowFiniteCount is not null);
+        WriteTable(table, d.ShowFiniteCount);
     }
 
-    private void WriteTable(int id, VersionDictionary? table)
+    private void WriteTable(int id, TableSnapshot? snapshot)
     {
-        if (table is null) return;
+        if (snapshot is not { } table) return;
         if (_tableMeta != 0)
         {
             WriteClassWithId(id, _tableMeta);
@@ -134,10 +139,9 @@ public sealed class NrbfStoreWriter
             _w.Write(LibraryId);
         }
 
-        // Another thread may be adding an entry (key first, then item): write the pairs that are complete.
-        var keys = table.keys;
-        var items = table.items;
-        int count = Math.Min(keys.Count, items.Count);
+        var keys = table.Keys;
+        var items = table.Items;
+        int count = keys.Length;
         int keyList = NextId();
         int itemList = NextId();
         WriteReference(keyList);
@@ -146,7 +150,7 @@ public sealed class NrbfStoreWriter
         WriteItemList(itemList, items, count);
     }
 
-    private void WriteStringList(int id, List<string> keys, int count)
+    private void WriteStringList(int id, string[] keys, int count)
     {
         if (_stringListMeta != 0)
         {
@@ -173,7 +177,7 @@ public sealed class NrbfStoreWriter
         for (int i = 0; i < count; i++) WriteString(keys[i]);
     }
 
-    private void WriteItemList(int id, List<VersionItem> items, int count)
+    private void WriteItemList(int id, TableSnapshot.Entry[] items, int count)
     {
         if (_itemListMeta != 0)
         {
@@ -208,15 +212,15 @@ public sealed class NrbfStoreWriter
         int first = _nextId;
         for (int i = 0; i < count; i++)
         {
-            if (items[i] is null) WriteNull();
+            if (!items[i].Present) WriteNull();
             else WriteReference(NextId());
         }
         int next = first;
         for (int i = 0; i < count; i++)
-            if (items[i] is { } item) WriteItem(next++, item);
+            if (items[i].Present) WriteItem(next++, items[i]);
     }
 
-    private void WriteItem(int id, VersionItem item)
+    private void WriteItem(int id, TableSnapshot.Entry item)
     {
         if (_itemMeta != 0)
         {
@@ -232,15 +236,15 @@ public sealed class NrbfStoreWriter
             _w.Write((byte)PrimitiveType.Single);
             _w.Write(LibraryId);
         }
-        _w.Write(item.dirty_bit);
-        _w.Write(item.version);
-        _w.Write(item.size);
+        _w.Write(item.DirtyBit);
+        _w.Write(item.Version);
+        _w.Write(item.Size);
     }
 
     /// <summary>A member pointing at an object written after the current record; 0 (and a null member) for none.</summary>
-    private int Reference(object? target)
+    private int Reference(bool present)
     {
-        if (target is null)
+        if (!present)
         {
             WriteNull();
             return 0;

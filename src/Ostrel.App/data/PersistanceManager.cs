@@ -1,6 +1,5 @@
 using GameEvents;
 using Ostrel.App.Foundation;
-using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Device;

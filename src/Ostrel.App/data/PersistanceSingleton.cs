@@ -10,7 +10,9 @@ namespace Ostrel.App.Data;
 /// The one store of what the app keeps about content and the user: the manifest records, the preferences and
 /// profile, the run-time records and the tables of bundles on the device. It owns prefs.dat, through which the app
 /// starts again offline, and performs every write of the app into the cloud database. Records are replaced as
-/// whole objects when new data is applied, so readers on other threads see a stale but consistent copy.
+/// whole objects when new data is applied, so readers on other threads see a stale but consistent copy. The file
+/// (<see cref="PrefsFile"/>), the cloud writes (<see cref="UserRecordWrites"/>) and the build information
+/// (<see cref="BuildInfoFile"/>) are done by parts of their own; this class holds the records and the decisions.
 /// </summary>
 public sealed class PersistanceSingleton : CustomSharedObject
 {
@@ -24,12 +26,11 @@ public sealed class PersistanceSingleton : CustomSharedObject
 
     private const int DefaultBuildNumber = 112;
 
-    private readonly List<string> task_descriptions = ["Preferences", "Delte Flag", "Profile"];
-    // Main thread and backend threads both save; one file, one writer at a time.
-    private readonly object _saveGate = new();
+    private readonly StoreLog _log;
+    private readonly UserRecordWrites _cloud;
+    private readonly BuildInfoFile _build_info;
     private Persistance? persistance;
-    private volatile BuildInfo? build_info;
-    private string? prefs_path;
+    private PrefsFile? prefs_file;
     private string? experience_path;
     private string? build_info_path;
 
@@ -58,9 +59,16 @@ public sealed class PersistanceSingleton : CustomSharedObject
     public LocalData? local_data => (persistance ?? throw NotInitialized()).local_data;
 
     /// <summary>The shipped build number, or 112 until build information has been loaded.</summary>
-    public int build_number => build_info?.build_number ?? DefaultBuildNumber;
+    public int build_number => _build_info.Current?.build_number ?? DefaultBuildNumber;
 
-    private Engine Host => Engine ?? Engine.Current;
+    private Engine Host => Engine;
+
+    public PersistanceSingleton()
+    {
+        _log = new StoreLog(line => DebugLogError(line), (line, e) => DebugLogError(line, e), line => DebugLogWarning(line));
+        _cloud = new UserRecordWrites(() => Host.Cloud.Database, _log);
+        _build_info = new BuildInfoFile(_log);
+    }
 
     /// <summary>Initialises the store of the running engine with the app's data folder and returns it.</summary>
     public static PersistanceSingleton Init(string datapth)
@@ -76,7 +84,7 @@ public sealed class PersistanceSingleton : CustomSharedObject
         dynamic_link = new DynamicLink();
         state_data = new StateInfo(Host);
         experience_path = persistentDataPath + "/experiences";
-        prefs_path = persistentDataPath + "/prefs.dat";
+        prefs_file = new PrefsFile(persistentDataPath + "/prefs.dat");
         build_info_path = Path.Combine(Host.Device.StreamingAssetsPath, "build_info.dat");
         Load();
     }
@@ -84,29 +92,18 @@ public sealed class PersistanceSingleton : CustomSharedObject
     private void Load()
     {
         Persistance loaded;
-        if (File.Exists(prefs_path))
+        try
         {
-            try
-            {
-                using (var file = new FileStream(prefs_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
-                    loaded = NrbfStoreReader.ReadPersistance(file);
-                loaded.ReInitialize();
-                // Stored texts always parsed when they were stored; one that does not is a broken file.
-                EnsureParses(loaded.manifest_raw);
-                EnsureParses(loaded.user_data_raw);
-                is_fresh = false;
-            }
-            catch (Exception e)
-            {
-                DebugLogError("Load Parse Error - ", e);
-                is_fresh = true;
-                loaded = new Persistance { user_data_raw = "{}", manifest_raw = "{}" };
-            }
+            var stored = prefs_file!.Load(out bool fromTemp);
+            if (fromTemp) DebugLogWarning("prefs.dat taken from prefs.dat.tmp: the last save was cut before its rename");
+            is_fresh = stored is null;
+            loaded = stored ?? new Persistance();
         }
-        else
+        catch (Exception e)
         {
+            DebugLogError("Load Parse Error - ", e);
             is_fresh = true;
-            loaded = new Persistance();
+            loaded = new Persistance { user_data_raw = "{}", manifest_raw = "{}" };
         }
         loaded.manifest_raw ??= "{}";
         loaded.user_data_raw ??= "{}";
@@ -195,38 +192,27 @@ public sealed class PersistanceSingleton : CustomSharedObject
     }
 
     /// <summary>
-    /// Writes prefs.dat: into a temporary file beside it, flushed to disk, then renamed over it, so a crash or a
-    /// full disk mid-save leaves the previous file whole. Write errors are not caught here.
+    /// Writes prefs.dat (see <see cref="PrefsFile"/>): one picture of the tables, taken while other threads may be
+    /// changing them. A save that cannot write is reported and leaves the previous file; the app goes on.
     /// </summary>
     public void Save()
     {
-        lock (_saveGate)
+        var store = persistance;
+        if (store is null || prefs_file is null)
         {
-            var store = persistance;
-            if (store is null || prefs_path is null)
-            {
-                DebugLogError("Unable to save null persistance");
-                return;
-            }
-            if (user_preferences_data is { } preferences) store.user_data_raw = preferences.ToJSON();
-
-            var target = Path.GetFullPath(prefs_path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temporary = target + ".tmp";
-            try
-            {
-                using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                {
-                    NrbfStoreWriter.Write(file, store);
-                    file.Flush(flushToDisk: true);
-                }
-                File.Move(temporary, target, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temporary);
-                throw;
-            }
+            DebugLogError("Unable to save null persistance");
+            return;
+        }
+        // Components change the preferences in place on the main thread; a save from a backend thread writes
+        // the text last taken there rather than read lists that may be changing.
+        if (Host.IsMainThread && user_preferences_data is { } preferences) store.user_data_raw = preferences.ToJSON();
+        try
+        {
+            prefs_file.Save(store);
+        }
+        catch (Exception e)
+        {
+            DebugLogError("prefs.dat not saved: " + e.Message);
         }
     }
 
@@ -250,7 +236,7 @@ public sealed class PersistanceSingleton : CustomSharedObject
             return null;
         }
         var json = preferences.ToJSON();
-        return StartWrite("preferences", TaskType.user_preferences_data, node => node.SetRawJsonValueAsync(json));
+        return _cloud.Start(user_profile?.user, user_db_version, "preferences", TaskType.user_preferences_data, node => node.SetRawJsonValueAsync(json));
     }
 
     /// <summary>Writes the delete flag of the user record; only once the cloud manifest has been seen.</summary>
@@ -262,53 +248,14 @@ public sealed class PersistanceSingleton : CustomSharedObject
             DebugLogError("Unable to save null persistance");
             return null;
         }
-        return StartWrite("delete_flag", TaskType.set_delete_flag, node => node.SetValueAsync(value));
+        return _cloud.Start(user_profile?.user, user_db_version, "delete_flag", TaskType.set_delete_flag, node => node.SetValueAsync(value));
     }
 
     /// <summary>Merges the profile map into the user's profile node; other members there stay.</summary>
     public Task? UploadProfile()
     {
         var profile = user_profile?.ToDictionary();
-        return StartWrite("profile", TaskType.user_profile, node => node.UpdateChildrenAsync(profile!));
-    }
-
-    /// <summary>
-    /// Starts a write to "users"/{version}/{user id}/{node}, continued by the task handler. Without a signed-in
-    /// user or a user version the path cannot be named, and the write is skipped.
-    /// </summary>
-    private Task? StartWrite(string node, TaskType type, Func<IDatabaseReference, Task> write)
-    {
-        var user = user_profile?.user;
-        var version = user_db_version;
-        if (user is null || string.IsNullOrEmpty(version))
-        {
-            DebugLogWarning("Upload" + task_descriptions[(int)type] + " skipped: no signed-in user or user version yet");
-            return null;
-        }
-        Task started;
-        try
-        {
-            var reference = Host.Cloud.Database.Root.Child("users").Child(version).Child(user.UserId).Child(node);
-            started = write(reference);
-        }
-        catch (Exception e)
-        {
-            // A write that cannot even start is reported like one that failed.
-            started = Task.FromException(e);
-        }
-        return started.ContinueWith(t => TaskHandler(t, type), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-    }
-
-    /// <summary>Reports a failed cloud write; runs on a backend thread when the write has finished.</summary>
-    private Task TaskHandler(Task task, TaskType type)
-    {
-        if (task.IsFaulted)
-        {
-            var error = task.Exception!.InnerExceptions.Count == 1 ? task.Exception.InnerException! : task.Exception;
-            DebugLogError("Task Upload" + task_descriptions[(int)type] + " Failed", error);
-        }
-        return task;
+        return _cloud.Start(user_profile?.user, user_db_version, "profile", TaskType.user_profile, node => node.UpdateChildrenAsync(profile!));
     }
 
     /// <summary>
@@ -318,35 +265,7 @@ public sealed class PersistanceSingleton : CustomSharedObject
     public Task LoadBuildInfo()
     {
         var path = build_info_path ?? Path.Combine(Host.Device.StreamingAssetsPath, "build_info.dat");
-        return Task.Run(() =>
-        {
-            byte[] bytes;
-            try
-            {
-                bytes = ReadBounded(path);
-            }
-            catch (Exception e)
-            {
-                DebugLogError("File Fetch Error: " + e.Message);
-                build_info = new BuildInfo();
-                return;
-            }
-            if (bytes.Length == 0)
-            {
-                DebugLogError("Empty file - " + path);
-                build_info = new BuildInfo();
-                return;
-            }
-            try
-            {
-                build_info = NrbfStoreReader.ReadBuildInfo(new MemoryStream(bytes, writable: false));
-            }
-            catch (Exception e)
-            {
-                DebugLogError("Build Info Parse Error - ", e);
-                build_info = null;
-            }
-        });
+        return _build_info.Load(path);
     }
 
     /// <summary>Deletes experience files that the user does not keep, except the tutorial's.</summary>
@@ -396,22 +315,6 @@ public sealed class PersistanceSingleton : CustomSharedObject
         sb.Append(remote_config);
         sb.Append(persistance?.local_data);
         return sb.ToString();
-    }
-
-    private static void EnsureParses(string? text)
-    {
-        if (text is null) return;
-        using var _ = JsonDocument.Parse(text);
-    }
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > StoreFileFormat.MaxFileBytes)
-            throw new InvalidDataException($"{path} is {file.Length} bytes, over the limit of {StoreFileFormat.MaxFileBytes}");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
     }
 
     private static void TryDelete(string file)

@@ -1,4 +1,4 @@
-using Ostrel.App.Popups;
+using Ostrel.App.Foundation;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Scenes;
 
@@ -16,8 +16,11 @@ public sealed class StateInfo
     /// <summary>Loaded scene per experience name.</summary>
     public Dictionary<string, Scene> exp_scene_lookup = new();
 
-    /// <summary>The popups present in the scene, each registered under its id ("Overlay", "StickyInfo").</summary>
-    public Dictionary<string, GeneralPopupBuilder> popup_constructors = new();
+    /// <summary>
+    /// The popups present in the scene, each registered under its id ("Overlay", "StickyInfo"). Held as components:
+    /// the popups register and find themselves here, and the store does not depend on them.
+    /// </summary>
+    public Dictionary<string, CustomBehaviour> popup_constructors = new();
 
     /// <summary>Trackable scene objects, filled and read by the package loader.</summary>
     public Dictionary<string, SceneObject> trackable_behaviours = new();
@@ -25,7 +28,8 @@ public sealed class StateInfo
     /// <summary>Frame rate of the tracker camera's video mode.</summary>
     public float tracker_frame_rate;
 
-    /// <param name="engine">Whose analytics hear about screen changes; the running flow's engine when absent.</param>
+    /// <param name="engine">Whose analytics hear about screen changes: the engine of the store that holds this
+    /// (none before the store is initialised).</param>
     public StateInfo(Engine? engine = null) => _engine = engine;
 
     /// <summary>The screen on show; every write is reported to analytics as the current screen.</summary>
@@ -35,8 +39,7 @@ public sealed class StateInfo
         set
         {
             current_screen = value;
-            var engine = _engine ?? Engine.CurrentOrNull;
-            engine?.Cloud.Analytics.SetCurrentScreen(value ?? "", "StateInfo");
+            _engine?.Cloud.Analytics.SetCurrentScreen(value ?? "", "StateInfo");
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class UserPreferencesData
         }
     }
 
-    /// <summary>The compact preferences JSON.</summary>
+    /// <summary>The compact preferences JSON, with the usual escapes only (a quote as \", non-ASCII as it is).</summary>
     public string ToJSON()
     {
         using var buffer = new MemoryStream();
@@ -89,7 +89,9 @@ public sealed class UserPreferencesData
     private static void WriteList(Utf8JsonWriter w, string name, List<string> list)
     {
         w.WriteStartArray(name);
-        foreach (var s in list) w.WriteStringValue(s);
+        // The writer's own encoders escape far more (quotes, HTML characters, all non-ASCII); other readers of
+        // the record expect the text as it is.
+        foreach (var s in list) w.WriteRawValue(JsonText.Quote(s));
         w.WriteEndArray();
     }
 

@@ -7,12 +7,14 @@ namespace Ostrel.App.Data;
 /// <summary>
 /// Ordered table bundle name → version, size in MiB and dirty flag. Keys are compared exactly and keep the order
 /// in which they were first added; -1 stands for an absent version or size. Stored inside prefs.dat, so the two
-/// lists are the whole state.
+/// lists are the whole state. The downloader's thread and the main thread both change the local tables while
+/// saves run on either: every operation holds the table's lock, and a save copies the table under it.
 /// </summary>
 public sealed class VersionDictionary : IEnumerable<VersionItem>
 {
     private readonly List<string> _keys;
     private readonly List<VersionItem> _items;
+    private readonly object _gate = new();
 
     public VersionDictionary()
     {
@@ -28,87 +30,135 @@ public sealed class VersionDictionary : IEnumerable<VersionItem>
         _items = items;
     }
 
-    /// <summary>The live key list.</summary>
+    /// <summary>The live key list; reading or changing it directly bypasses the table's lock.</summary>
     public List<string> keys => _keys;
 
     /// <summary>The live entry list; element i belongs to key i.</summary>
     public List<VersionItem> items => _items;
 
-    public int Count => _keys.Count;
+    public int Count
+    {
+        get { lock (_gate) return _keys.Count; }
+    }
 
     /// <summary>The entry's version, or -1 when absent; writing an absent key appends it (size 0, clean).</summary>
     public float this[string key]
     {
         get
         {
-            int i = IndexOf(key);
-            return i < 0 ? -1f : _items[i].version;
+            lock (_gate)
+            {
+                int i = IndexOf(key);
+                return i < 0 ? -1f : _items[i].version;
+            }
         }
         set
         {
-            int i = IndexOf(key);
-            if (i < 0) Append(key, new VersionItem(value, false, 0f));
-            else _items[i].version = value;
+            lock (_gate)
+            {
+                int i = IndexOf(key);
+                if (i < 0) Append(key, new VersionItem(value, false, 0f));
+                else _items[i].version = value;
+            }
         }
     }
 
     /// <summary>Appends a clean entry, or on a present key replaces the version only.</summary>
     public void Add(string key, float version, float size)
     {
-        int i = IndexOf(key);
-        if (i < 0) Append(key, new VersionItem(version, false, size));
-        else _items[i].version = version;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            if (i < 0) Append(key, new VersionItem(version, false, size));
+            else _items[i].version = version;
+        }
     }
 
     public bool Remove(string key)
     {
-        int i = IndexOf(key);
-        if (i < 0) return false;
-        _keys.RemoveAt(i);
-        _items.RemoveAt(i);
-        return true;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            if (i < 0) return false;
+            _keys.RemoveAt(i);
+            _items.RemoveAt(i);
+            return true;
+        }
     }
 
     public float GetSize(string key)
     {
-        int i = IndexOf(key);
-        return i < 0 ? -1f : _items[i].size;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            return i < 0 ? -1f : _items[i].size;
+        }
     }
 
     public void SetSize(string key, float size)
     {
-        int i = IndexOf(key);
-        if (i >= 0) _items[i].size = size;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            if (i >= 0) _items[i].size = size;
+        }
     }
 
     /// <summary>An absent bundle counts as dirty: there is no clean copy of it.</summary>
     public bool GetDirtyBit(string key)
     {
-        int i = IndexOf(key);
-        return i < 0 || _items[i].dirty_bit;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            return i < 0 || _items[i].dirty_bit;
+        }
     }
 
     public void SetDirtyBit(string key, bool flag)
     {
-        int i = IndexOf(key);
-        if (i >= 0) _items[i].dirty_bit = flag;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            if (i >= 0) _items[i].dirty_bit = flag;
+        }
     }
 
     /// <summary>True only for a clean entry at exactly this version.</summary>
     public bool ContainsWithVersion(string key, float version)
     {
-        int i = IndexOf(key);
-        // Exact float equality on purpose: any other version means another file.
-        return i >= 0 && _items[i].version == version && !_items[i].dirty_bit;
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            // Exact float equality on purpose: any other version means another file.
+            return i >= 0 && _items[i].version == version && !_items[i].dirty_bit;
+        }
     }
 
-    public bool Contains(string key) => IndexOf(key) >= 0;
+    public bool Contains(string key)
+    {
+        lock (_gate) return IndexOf(key) >= 0;
+    }
 
     /// <summary>Yields the entries (not the keys) in table order.</summary>
     public IEnumerator<VersionItem> GetEnumerator()
     {
         // An iterator: its Reset throws, so an enumeration cannot be restarted.
-        for (int i = 0; i < _items.Count; i++) yield return _items[i];
+        for (int i = 0; TryGetItem(i, out var item); i++) yield return item;
+    }
+
+    /// <summary>Takes the lock of this table for a save that copies several tables as one picture.</summary>
+    internal void Enter() => Monitor.Enter(_gate);
+
+    internal void Exit() => Monitor.Exit(_gate);
+
+    /// <summary>Copies the entries' values; the caller holds the table's lock (<see cref="Enter"/>).</summary>
+    internal TableSnapshot CopyHeld()
+    {
+        var keys = _keys.ToArray();
+        var items = new TableSnapshot.Entry[_items.Count];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = _items[i] is { } item ? new(item.dirty_bit, item.version, item.size, true) : default;
+        return new TableSnapshot(keys, items);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -116,16 +166,28 @@ public sealed class VersionDictionary : IEnumerable<VersionItem>
     public override string ToString()
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < _keys.Count; i++)
+        lock (_gate)
         {
-            var item = _items[i];
-            sb.Append(CultureInfo.InvariantCulture, $"{_keys[i]} - {FormatNumber(item.version)} ({FormatNumber(item.size)})MiB [{(item.dirty_bit ? "DIRTY" : "CLEAN")}]\n");
+            for (int i = 0; i < _keys.Count; i++)
+            {
+                var item = _items[i];
+                sb.Append(CultureInfo.InvariantCulture, $"{_keys[i]} - {FormatNumber(item.version)} ({FormatNumber(item.size)})MiB [{(item.dirty_bit ? "DIRTY" : "CLEAN")}]\n");
+            }
         }
         return sb.ToString();
     }
 
     /// <summary>General format with at most 7 significant digits: 3 → "3", 2.5 → "2.5".</summary>
     internal static string FormatNumber(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    private bool TryGetItem(int index, out VersionItem item)
+    {
+        lock (_gate)
+        {
+            item = index < _items.Count ? _items[index] : null!;
+            return index < _items.Count;
+        }
+    }
 
     private int IndexOf(string key) => _keys.IndexOf(key);
 

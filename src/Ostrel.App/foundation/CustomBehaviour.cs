@@ -15,7 +15,7 @@ public abstract class CustomBehaviour : Component
     public abstract bool DEBUG { get; }
     public abstract string LOG_NAME { get; }
 
-    private EngineLog Log => (SceneObject?.Engine ?? Engine.Current).Log;
+    private EngineLog Log => Engine.Log;
 
     protected void DebugLog(object? print, params object?[] format)
     {
@@ -61,7 +61,7 @@ public abstract class CustomBehaviour : Component
         ]);
 
     protected void FireParameter(string event_name, AnalyticsParameter[] parameters) =>
-        (SceneObject?.Engine ?? Engine.Current).Cloud.Analytics.LogEvent(event_name, parameters);
+        Engine.Cloud.Analytics.LogEvent(event_name, parameters);
 
     protected void FireParameter(string event_name) => FireParameter(event_name, []);
 

@@ -9,7 +9,7 @@ public abstract class CustomSharedObject : SharedDataObject
     public abstract bool DEBUG { get; }
     public abstract string LOG_NAME { get; }
 
-    private EngineLog Log => (Engine ?? Engine.Current).Log;
+    private EngineLog Log => Engine.Log;
 
     protected void DebugLog(object? print, params object?[] format)
     {
@@ -29,7 +29,7 @@ public abstract class CustomSharedObject : SharedDataObject
         Log.Error($"{print} - {e.Message}[{e.Source}]");
 
     protected void FireParameter(string event_name, AnalyticsParameter[] parameters) =>
-        (Engine ?? Engine.Current).Cloud.Analytics.LogEvent(event_name, parameters);
+        Engine.Cloud.Analytics.LogEvent(event_name, parameters);
 
     /// <summary>The platform key under which the manifest lists packages and experiences.</summary>
     public static string GetPlatform() => "android";

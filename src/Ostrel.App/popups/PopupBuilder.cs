@@ -7,6 +7,7 @@ namespace Ostrel.App.Popups;
 /// <summary>
 /// A modal prompt filled in on demand: title, body, and two buttons side by side or one in the middle.
 /// A press raises the button's response id and then the close event; showing and hiding are wired in the scene.
+/// A prompt that the response opens on this popup during the press stays open: that press's close hides nothing.
 /// </summary>
 public class PopupBuilder : GeneralPopupBuilder
 {
@@ -27,9 +28,13 @@ public class PopupBuilder : GeneralPopupBuilder
     public string event_popup_close = "popup_close";
 
     private RoutineHandle? _pendingDisable;
+    // While a press raises its response and close: whether the response opened a prompt here.
+    private bool _pressing;
+    private bool _reopened;
 
     public void InitializePopup(bool delay)
     {
+        if (_pressing) _reopened = true;
         // A prompt that reopens right after a close must not be hidden by that close's pending disable.
         _pendingDisable?.Stop();
         if (delay && SceneObject.ActiveInHierarchy) StartRoutine(InitializeLater());
@@ -63,9 +68,23 @@ public class PopupBuilder : GeneralPopupBuilder
             DebugLogError("No popup button at {0}", position);
             return;
         }
-        BasicEvent.Raise(event_popup_response, popup_buttons[i].id);
-        BasicEvent.Raise(event_popup_close);
+        var outer = (_pressing, _reopened);
+        (_pressing, _reopened) = (true, false);
+        try
+        {
+            BasicEvent.Raise(event_popup_response, popup_buttons[i].id);
+            BasicEvent.Raise(event_popup_close);
+        }
+        finally
+        {
+            (_pressing, _reopened) = outer;
+        }
     }
 
-    public void DelayDisableChildren() => _pendingDisable = StartRoutine(DelayDisable(children, DELAY_DISABLE));
+    public void DelayDisableChildren()
+    {
+        // The fade-out that the same close starts is undone by the open raised before it; the disable would not be.
+        if (_pressing && _reopened) return;
+        _pendingDisable = StartRoutine(DelayDisable(children, DELAY_DISABLE));
+    }
 }

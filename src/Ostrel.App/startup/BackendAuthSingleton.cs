@@ -27,7 +27,7 @@ public sealed class BackendAuthSingleton : CustomSharedObject
     /// <summary>Blocking; called on a worker. A user kept from an earlier run raises "login" at once, on this thread.</summary>
     public void InitializeAuth()
     {
-        var a = (Engine ?? Engine.Current).Cloud.Auth;
+        var a = Engine.Cloud.Auth;
         auth = a;
         a.StateChanged += AuthStateChanged;
         a.TokenChanged += IdTokenChanged;

@@ -50,12 +50,7 @@ public class BaseUISelector : CustomBehaviour
     protected override void OnFirstFrame() => LoadUI();
 
     /// <summary>Diagonal in inches; a screen that reports 0 dots per inch is infinitely large.</summary>
-    public static float DeviceDiagonalSizeInInches()
-    {
-        var d = Engine.Current.Device;
-        float w = d.ScreenWidth / d.Dpi, h = d.ScreenHeight / d.Dpi;
-        return MathF.Sqrt(w * w + h * h);
-    }
+    public static float DeviceDiagonalSizeInInches() => Engine.Current.Device.DiagonalInches;
 
     /// <summary>Short side over long side for a screen whose size follows its orientation.</summary>
     public static float DeviceAspectRatio()
@@ -77,7 +72,7 @@ public class BaseUISelector : CustomBehaviour
                     InstantiateUI(layout_dict[parent.device_force]);
                     return;
                 }
-                Engine.Log.Warning("No Parent found, using NORMAL");
+                DebugLogWarning("No Parent found, using NORMAL");
                 break;
             case LayoutMode.DEVICE_FORCE:
                 InstantiateUI(layout_dict[device_force]);

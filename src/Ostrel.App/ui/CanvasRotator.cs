@@ -18,7 +18,7 @@ public class CanvasRotator : CustomBehaviour
 
     protected override void OnFirstFrame()
     {
-        if (RotationListener.isLandscape(Engine.Device.ScreenOrientation)) LandscapeReferenceSwitch();
+        if (RotationListener.isLandscape(Engine, Engine.Device.ScreenOrientation)) LandscapeReferenceSwitch();
         else PortraitReferenceSwitch();
     }
 

@@ -32,12 +32,8 @@ public class DeviceSpecificTemplateInstantiator : CustomBehaviour
 
     public DeviceSpecificTemplateInstantiator() => debug = true;
 
-    public static float DeviceDiagonalSizeInInches()
-    {
-        var d = Engine.Current.Device;
-        float w = d.ScreenWidth / d.Dpi, h = d.ScreenHeight / d.Dpi;
-        return MathF.Sqrt(w * w + h * h);
-    }
+    /// <summary>Diagonal in inches, measured as the layout selector measures it.</summary>
+    public static float DeviceDiagonalSizeInInches() => Engine.Current.Device.DiagonalInches;
 
     /// <summary>Width over height as reported, whatever the orientation.</summary>
     public static float DeviceAspectRatio()

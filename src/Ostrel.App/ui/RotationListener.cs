@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using GameEvents;
 using Ostrel.App.Foundation;
 using Ostrel.Platform.Core;
@@ -29,23 +28,32 @@ public class RotationListener : CustomBehaviour
     public ScreenOrientation current_orientation = ScreenOrientation.Unknown;
 
     // Shared by every listener of one engine, not by the whole process, so engines side by side keep their own.
-    private static readonly ConditionalWeakTable<Engine, StrongBox<bool>> ForceLandscape = new();
-
-    /// <summary>When set, every orientation counts as landscape.</summary>
-    public static bool _force_landscape
+    private sealed class ForcedLandscape
     {
-        get => ForceLandscape.GetOrCreateValue(Engine.Current).Value;
-        set => ForceLandscape.GetOrCreateValue(Engine.Current).Value = value;
+        public bool On;
     }
 
-    protected override void OnCreated() => _force_landscape = force_landscape;
+    private static ForcedLandscape ForcedLandscapeOf(Engine engine) => engine.Part(static _ => new ForcedLandscape());
 
-    public static bool isLandscape(ScreenOrientation current_orientation)
+    /// <summary>When set, every orientation counts as landscape; the flag of the running flow's engine.</summary>
+    public static bool _force_landscape
     {
-        var log = Engine.Current.Log;
+        get => ForcedLandscapeOf(Engine.Current).On;
+        set => ForcedLandscapeOf(Engine.Current).On = value;
+    }
+
+    protected override void OnCreated() => ForcedLandscapeOf(Engine).On = force_landscape;
+
+    /// <summary>Whether the orientation counts as landscape on the running flow's engine.</summary>
+    public static bool isLandscape(ScreenOrientation current_orientation) => isLandscape(Engine.Current, current_orientation);
+
+    /// <summary>Whether the orientation counts as landscape on that engine (its force flag, its log).</summary>
+    public static bool isLandscape(Engine engine, ScreenOrientation current_orientation)
+    {
+        var log = engine.Log;
         string name = current_orientation.ToString();
         log.Info("isLandscape - " + name);
-        if (_force_landscape) return true;
+        if (ForcedLandscapeOf(engine).On) return true;
         switch (current_orientation)
         {
             case ScreenOrientation.LandscapeLeft:
@@ -61,7 +69,7 @@ public class RotationListener : CustomBehaviour
     }
 
     /// <summary>Whether the engine's screen counts as landscape now.</summary>
-    public static bool isLandscape() => isLandscape(Engine.Current.Device.ScreenOrientation);
+    public static bool isLandscape() => isLandscape(Engine.Current, Engine.Current.Device.ScreenOrientation);
 
     protected override void OnFirstFrame() => CheckRotation();
 
@@ -80,7 +88,7 @@ public class RotationListener : CustomBehaviour
     /// <summary>Announces the orientation; only the screen orientation decides.</summary>
     public void RotationChange(DeviceOrientation current_rotation, ScreenOrientation current_orientation)
     {
-        if (isLandscape(current_orientation))
+        if (isLandscape(Engine, current_orientation))
         {
             BasicEvent.Raise(event_device_rotation_change, "Landscape");
             BasicEvent.Raise(event_device_rotation_landscape);

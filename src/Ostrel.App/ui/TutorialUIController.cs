@@ -13,6 +13,6 @@ public class TutorialUIController : BaseUIController
     public override void UIStart(UILayoutGroup? layout)
     {
         animator = layout?.animator;
-        animator?.SetBool("isLandscape", RotationListener.isLandscape(Engine.Device.ScreenOrientation));
+        animator?.SetBool("isLandscape", RotationListener.isLandscape(Engine, Engine.Device.ScreenOrientation));
     }
 }

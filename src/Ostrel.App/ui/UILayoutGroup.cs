@@ -17,5 +17,5 @@ public class UILayoutGroup : Component
 
     protected override void OnFirstFrame() =>
         BasicEvent.Raise(event_ortho_size_change,
-            RotationListener.isLandscape(Engine.Device.ScreenOrientation) ? landscape_ortho_size : portrait_ortho_size);
+            RotationListener.isLandscape(Engine, Engine.Device.ScreenOrientation) ? landscape_ortho_size : portrait_ortho_size);
 }

@@ -31,23 +31,19 @@ public sealed class BuildCommand : IContentCommand
                 if (builder.AddDependency(bundle) is { } refused)
                     throw new CommandFailedException($"{bundle}: {refused}");
 
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
+        var console = ToolConsole.For(output);
         var results = new List<BuildResult>();
-        console.Progress()
-            .AutoClear(false)
-            .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
-            .Start(ctx =>
+        ToolConsole.WithProgress(console, withSpeed: false, addTask =>
+        {
+            foreach (var s in sources)
             {
-                var tasks = sources.Select(s => ctx.AddTask(Markup.Escape($"{s.Name} ({Describe(s.Kind)})"), autoStart: false, maxValue: 1)).ToArray();
-                for (int i = 0; i < sources.Count; i++)
-                {
-                    var task = tasks[i];
-                    task.StartTask();
-                    results.Add(builder.Build(sources[i], (fraction, _) => task.Value = fraction));
-                    task.Value = 1;
-                    task.StopTask();
-                }
-            });
+                var task = addTask($"{s.Name} ({Describe(s.Kind)})", 1);
+                task?.StartTask();
+                results.Add(builder.Build(s, (fraction, _) => { if (task is not null) task.Value = fraction; }));
+                if (task is not null) task.Value = 1;
+                task?.StopTask();
+            }
+        });
 
         var built = results.Where(r => r.Succeeded).ToArray();
         if (built.Length > 0)

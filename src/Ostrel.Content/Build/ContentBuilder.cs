@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
@@ -114,12 +114,19 @@ public sealed class ContentBuilder : IDisposable
             string? datasetPath = null;
             if (source.Targets.Count > 0)
             {
-                var images = new List<(string, byte[])>();
-                foreach (var t in source.Targets)
+                // Each print is drawn on its own, so they are drawn side by side; the archive keeps their order.
+                progress((float)done / steps, "target images");
+                var pngs = new byte[source.Targets.Count][];
+                var faults = new Exception?[pngs.Length];
+                Parallel.For(0, pngs.Length, i =>
                 {
-                    progress((float)done++ / steps, t.Name);
-                    images.Add((t.Name + ".png", Make(t.SourceFile, t.MakePng)));
-                }
+                    try { pngs[i] = Make(source.Targets[i].SourceFile, source.Targets[i].MakePng); }
+                    catch (Exception e) { faults[i] = e; }
+                });
+                if (faults.FirstOrDefault(f => f is not null) is { } fault) // the first in source order, whichever failed first
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+                done += pngs.Length;
+                var images = source.Targets.Select((t, i) => (t.Name + ".png", pngs[i])).ToList();
                 datasetPath = Path.Combine(folder, source.Name + ".xml");
                 var dataset = new TrackerDatasetFile(source.Targets.Select(t => new ImageTargetEntry(t.Name, t.Size, t.Name + ".png")).ToArray());
                 using (var dat = File.Create(Path.ChangeExtension(datasetPath, ".dat")))

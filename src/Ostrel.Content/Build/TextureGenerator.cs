@@ -5,8 +5,9 @@ namespace Ostrel.Content.Build;
 
 /// <summary>
 /// Draws a texture from a text description (*.texture.json) and writes it as PNG:
-/// { "width", "height", "pattern": solid|checker|stripes|gradient|noise|shapes, "colors": [..], "cells"?,
-/// "direction"?: horizontal|vertical|diagonal, "scale"?, "count"?, "seed"?, "border"?: { "width", "color" } }.
+/// { "width", "height", "pattern": solid|checker|stripes|gradient|noise|shapes|print, "colors": [..], "cells"?,
+/// "direction"?: horizontal|vertical|diagonal, "scale"?, "count"?, "seed"?, "border"?: { "width", "color" } };
+/// a print (an image target) also takes "style", "title" and "subtitle"? (see <see cref="PrintComposer"/>).
 /// The same description always gives the same bytes.
 /// </summary>
 public static class TextureGenerator
@@ -19,7 +20,10 @@ public static class TextureGenerator
     {
         var (w, h, rgba) = Draw(d);
         using var s = new MemoryStream();
-        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, s);
+        if (d.Text("pattern") == "print")
+            new ImageWriter().WritePng(Opaque(rgba), w, h, ColorComponents.RedGreenBlue, s); // a print has no transparency to keep
+        else
+            new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, s);
         return s.ToArray();
     }
 
@@ -101,8 +105,11 @@ public static class TextureGenerator
                 }
                 break;
             }
+            case "print":
+                px = PrintComposer.Draw(d, w, h, colors, rng);
+                break;
             default:
-                throw d.Bad("pattern", "solid, checker, stripes, gradient, noise or shapes");
+                throw d.Bad("pattern", "solid, checker, stripes, gradient, noise, shapes or print");
         }
 
         if (d.Get("border") is { } borderJson)
@@ -124,6 +131,18 @@ public static class TextureGenerator
             rgba[i * 4 + 3] = To8(px[i].A);
         }
         return (w, h, rgba);
+    }
+
+    private static byte[] Opaque(byte[] rgba)
+    {
+        var rgb = new byte[rgba.Length / 4 * 3];
+        for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3)
+        {
+            rgb[j] = rgba[i];
+            rgb[j + 1] = rgba[i + 1];
+            rgb[j + 2] = rgba[i + 2];
+        }
+        return rgb;
     }
 
     private static string Direction(JsonDescription d)
@@ -159,30 +178,4 @@ public static class TextureGenerator
     }
 
     private static byte To8(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-
-    private sealed class ValueNoise
-    {
-        private readonly float[] _v;
-        private readonly int _w, _h;
-
-        public ValueNoise(SeededRandom rng, int w, int h)
-        {
-            _w = w;
-            _h = h;
-            _v = new float[w * h];
-            for (int i = 0; i < _v.Length; i++) _v[i] = rng.NextFloat();
-        }
-
-        public float At(float x, float y)
-        {
-            int x0 = (int)x, y0 = (int)y;
-            float fx = Smooth(x - x0), fy = Smooth(y - y0);
-            float V(int i, int j) => _v[(j % _h) * _w + (i % _w)];
-            float top = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * fx;
-            float bottom = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * fx;
-            return top + (bottom - top) * fy;
-        }
-
-        private static float Smooth(float t) => t * t * (3 - 2 * t);
-    }
 }

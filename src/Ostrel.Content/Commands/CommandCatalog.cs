@@ -10,6 +10,7 @@ public static class CommandCatalog
         new Build.BuildCommand(),
         new Publish.PublishCommand(),
         new Publish.SeedCommand(),
+        new Sheets.SheetCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>

@@ -26,7 +26,7 @@ public sealed record LocalBundle(string Name, Type Type, IReadOnlyList<LocalFile
     public string TypeText => Type switch { Type.Package => "package", Type.Experience => "experience", _ => "dependency" };
 
     /// <summary>The storage path of one of its files at a version, as the downloader forms it.</summary>
-    public string StoragePath(float version, LocalFile file) => GeneralDownloader.StoragePath(Name, Type, version) + "." + file.Extension;
+    public string StoragePath(float version, LocalFile file) => BundleStorageLayout.StorageFile(Name, Type, version, file.Extension);
 
     /// <summary>
     /// The bundles under a folder laid out as the build writes it (packages/, experiences/, dependencies/, each
@@ -39,7 +39,7 @@ public sealed record LocalBundle(string Name, Type Type, IReadOnlyList<LocalFile
         var found = new List<(string Name, Type Type, string Folder)>();
         foreach (var type in Order)
         {
-            var typeFolder = Path.Combine(folder, GeneralDownloader.type_strings[(int)type]);
+            var typeFolder = Path.Combine(folder, BundleStorageLayout.TypeFolder(type));
             if (!Directory.Exists(typeFolder)) continue;
             foreach (var file in Directory.EnumerateFiles(typeFolder, "*.bundle").Order(StringComparer.Ordinal))
             {
@@ -56,11 +56,11 @@ public sealed record LocalBundle(string Name, Type Type, IReadOnlyList<LocalFile
         foreach (var (name, type, typeFolder) in found)
         {
             var files = new List<LocalFile>();
-            foreach (var extension in GeneralDownloader.FileTypes(type))
+            foreach (var extension in BundleStorageLayout.FileTypes(type))
             {
                 var path = Path.Combine(typeFolder, name + "." + extension);
                 if (!File.Exists(path))
-                    throw new CommandFailedException($"{path}: missing; a {(type == Type.Package ? "package" : "bundle")} is published with all its files ({string.Join(", ", GeneralDownloader.FileTypes(type))})");
+                    throw new CommandFailedException($"{path}: missing; a {(type == Type.Package ? "package" : "bundle")} is published with all its files ({string.Join(", ", BundleStorageLayout.FileTypes(type))})");
                 files.Add(Read(extension, path));
             }
             bundles.Add(new LocalBundle(name, type, files));

@@ -25,7 +25,7 @@ public sealed class PublishCommand : IContentCommand
             throw new UsageException("--group needs a plain name (not empty, no '/', '\\', \"..\" or control characters)");
 
         var bundles = LocalBundle.Scan(bundlesDir);
-        var console = PublishConsole.For(output);
+        var console = ToolConsole.For(output);
         var report = PublishConsole.Publish(console, cloudDir, bundles, options.Optional("app-version") ?? ManifestTarget.ViewerAppVersion,
             options.Optional("manifest-version"), options.Flag("activate"), _ => group);
         PublishConsole.Print(console, report);

@@ -9,27 +9,6 @@ namespace Ostrel.Content.Publish;
 /// <summary>Runs a publish into a cloud folder with a progress bar per bundle, then prints what it changed.</summary>
 internal static class PublishConsole
 {
-    public static IAnsiConsole For(TextWriter output) =>
-        AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
-
-    /// <summary>
-    /// Runs work under live progress bars on a terminal; into a file or a pipe it runs without them (the summary
-    /// that follows says what was done), so logs hold no half-drawn bars.
-    /// </summary>
-    public static void WithProgress(IAnsiConsole console, bool withSpeed, Action<Func<string, double, ProgressTask?>> work)
-    {
-        if (!console.Profile.Capabilities.Interactive)
-        {
-            work((_, _) => null);
-            return;
-        }
-        ProgressColumn[] columns = withSpeed
-            ? [new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new SpinnerColumn()]
-            : [new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn()];
-        console.Progress().AutoClear(false).Columns(columns)
-            .Start(ctx => work((description, max) => ctx.AddTask(Markup.Escape(description), autoStart: false, maxValue: max)));
-    }
-
     /// <summary>Opens the cloud folder, reads the target from it and publishes; cloud and file faults become command failures.</summary>
     public static PublishReport Publish(IAnsiConsole console, string cloudDir, IReadOnlyList<LocalBundle> bundles,
         string appVersion, string? manifestVersion, bool activate, Func<string, string>? groupFor = null)
@@ -39,7 +18,7 @@ internal static class PublishConsole
             using var cloud = new CloudFolder(cloudDir);
             var target = ManifestTarget.For(appVersion, manifestVersion, cloud.RemoteConfigValues());
             PublishReport? report = null;
-            WithProgress(console, withSpeed: true, addTask =>
+            ToolConsole.WithProgress(console, withSpeed: true, addTask =>
             {
                 var tasks = bundles.ToDictionary(b => b, b => addTask($"{b.Name} ({b.TypeText})", Math.Max(1, b.Bytes)));
                 var publisher = new Publisher(cloud)

@@ -35,7 +35,7 @@ public sealed class SeedCommand : IContentCommand
         try { sources = ContentBuilder.FindSources([source]); }
         catch (SourceFormatException e) { throw new CommandFailedException(e.Message, e); }
 
-        var console = PublishConsole.For(output);
+        var console = ToolConsole.For(output);
         if (options.Flag("if-empty") && HoldsAManifest(cloudDir))
         {
             console.MarkupLineInterpolated($"{cloudDir} already holds a manifest: not seeded");
@@ -88,7 +88,7 @@ public sealed class SeedCommand : IContentCommand
     {
         using var builder = new ContentBuilder(outFolder);
         var results = new List<BuildResult>();
-        PublishConsole.WithProgress(console, withSpeed: false, addTask =>
+        ToolConsole.WithProgress(console, withSpeed: false, addTask =>
         {
             foreach (var s in sources)
             {

@@ -51,7 +51,8 @@ internal sealed class FrameRenderer : IDisposable
             if (cam.targetTexture is null) DrawCamera(engine, cam, screenSize, canvases);
         foreach (var canvas in canvases)
             if (canvas.camera is null) _ui.Draw(canvas, screenSize);
-        if (engine.Device.Toasts.Current(engine.Time.RealTimeSinceStartup) is { } toast) _ui.DrawToast(toast, screenSize);
+        if (engine.Device.Toasts.Current(engine.Time.RealTimeSinceStartup) is { } toast)
+            _ui.DrawToast(toast, screenSize, ToastPlacement.Controls(engine, screenSize));
         RL.EndBlendMode();
         RL.EndTextureMode();
     }

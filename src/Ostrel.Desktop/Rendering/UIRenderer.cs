@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Platform.Device;
 using Ostrel.Platform.UI;
 using Raylib_cs;
 using PColor = Ostrel.Platform.Rendering.Color;
@@ -114,8 +115,13 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>The toast as a dark pill near the bottom of a screen of that size.</summary>
-    public void DrawToast(ToastView toast, Vector2 size)
+    /// <summary>The toast's pill: opaque, dark, with a light edge, so it reads over light and dark screens alike.</summary>
+    public static readonly PColor ToastPill = new(0.11f, 0.14f, 0.19f);
+    public static readonly PColor ToastEdge = new(1f, 1f, 1f, 0.35f);
+    public static readonly PColor ToastText = new(1f, 1f, 1f);
+
+    /// <summary>The toast as a pill above the bottom controls of a screen of that size, clear of the controls.</summary>
+    public void DrawToast(ToastView toast, Vector2 size, IReadOnlyList<UIBox> controls)
     {
         float unit = Math.Min(size.X, size.Y);
         float px = unit * 0.036f;
@@ -125,9 +131,14 @@ internal sealed class UIRenderer
         float lineH = px * 1.25f;
         float padX = px * 1.1f, padY = px * 0.7f;
         float w = textW + 2 * padX, h = lineH * (lines.Count - 1) + px + 2 * padY;
-        var rect = new Rectangle((size.X - w) / 2, size.Y * 0.88f - h, w, h);
-        RL.DrawRectangleRounded(rect, 1f, CornerSegments, new PColor(0.2f, 0.22f, 0.26f, 0.94f).ToRaylib(toast.Alpha));
-        var color = new PColor(1, 1, 1).ToRaylib(toast.Alpha);
+        var rect = ToRect(ToastPlacement.Place(size, new Vector2(w, h), controls), size.Y);
+        var (pill, text) = ToastFade.Opacity(toast.Alpha);
+        RL.DrawRectangleRounded(rect, 1f, CornerSegments, ToastPill.ToRaylib(pill));
+        float edge = MathF.Max(1f, unit * 0.002f);
+        var inner = new Rectangle(rect.X + edge / 2, rect.Y + edge / 2, rect.Width - edge, rect.Height - edge);
+        RL.DrawRectangleRoundedLinesEx(inner, 1f, CornerSegments, edge, ToastEdge.ToRaylib(pill));
+        if (text <= 0) return;
+        var color = ToastText.ToRaylib(text);
         for (int i = 0; i < lines.Count; i++)
         {
             float lw = RL.MeasureTextEx(font, lines[i], px, 0).X;

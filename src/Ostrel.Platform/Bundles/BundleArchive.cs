@@ -69,36 +69,76 @@ internal sealed class BundleArchive : IDisposable
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
-    public byte[] ReadBytes(string name)
+    /// <summary>
+    /// An entry's bytes, bounded by the entry and archive limits and by <paramref name="maxBytes"/> (a bound of
+    /// the entry's kind), counted against the archive's total.
+    /// </summary>
+    public byte[] ReadBytes(string name, long maxBytes = long.MaxValue)
     {
+        long entryCap = Math.Min(_limits.MaxEntryBytes, maxBytes);
+        long cap = Math.Min(entryCap, _limits.MaxTotalBytes - _bytesRead);
+        var bytes = Read(name, cap, () => cap < entryCap
+            ? new BundleFormatException($"{name}: the archive holds more than {_limits.MaxTotalBytes} bytes in all")
+            : new BundleFormatException($"{name}: larger than {entryCap} bytes"));
+        _bytesRead += bytes.Length;
+        return bytes;
+    }
+
+    /// <summary>
+    /// The first bytes of an entry (at most <paramref name="count"/>, fewer when it is shorter), for a look at its
+    /// header before it is read. Not counted against the archive's total: the entry is read again for use.
+    /// </summary>
+    public byte[] Peek(string name, int count) => Read(name, Math.Min(count, _limits.MaxEntryBytes), tooLarge: null);
+
+    /// <summary>
+    /// A whole entry, bounded as one entry and by <paramref name="maxBytes"/>, for a look before it is read for
+    /// use; not counted either.
+    /// </summary>
+    public byte[] PeekAll(string name, long maxBytes)
+    {
+        long cap = Math.Min(_limits.MaxEntryBytes, maxBytes);
+        return Read(name, cap, () => new BundleFormatException($"{name}: larger than {cap} bytes"));
+    }
+
+    public string ReadText(string name, long maxBytes = long.MaxValue)
+    {
+        var bytes = ReadBytes(name, maxBytes);
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { throw new BundleFormatException($"{name}: not UTF-8 text"); }
+    }
+
+    /// <summary>An entry's bytes, refused unless they are UTF-8 text; for a reader of UTF-8, without a string between.</summary>
+    public byte[] ReadUtf8(string name, long maxBytes = long.MaxValue)
+    {
+        var bytes = ReadBytes(name, maxBytes);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw new BundleFormatException($"{name}: not UTF-8 text");
+    }
+
+    /// <summary>At most <paramref name="cap"/> bytes; more is refused with <paramref name="tooLarge"/>, or cut off when it is null.</summary>
+    private byte[] Read(string name, long cap, Func<BundleFormatException>? tooLarge)
+    {
+        bool stopAtCap = tooLarge is null;
         if (!_entries.TryGetValue(name, out var entry)) throw new BundleFormatException($"{name}: no such entry");
-        long cap = Math.Min(_limits.MaxEntryBytes, _limits.MaxTotalBytes - _bytesRead);
         // The declared size is only a hint for a quick refusal; the bound that counts is on the bytes read.
-        if (entry.Length > cap) throw TooLarge(name, cap);
+        if (!stopAtCap && entry.Length > cap) throw tooLarge!();
         using var s = OpenEntry(entry, name);
         var buffer = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), cap));
-        var chunk = new byte[81920];
+        var chunk = new byte[(int)Math.Min(81920, Math.Max(cap, 1))];
         long total = 0;
         try
         {
             int n;
-            while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+            while ((n = s.Read(chunk, 0, stopAtCap ? (int)Math.Min(chunk.Length, cap - total) : chunk.Length)) > 0)
             {
                 total += n;
-                if (total > cap) throw TooLarge(name, cap);
+                if (total > cap) throw tooLarge!();
                 buffer.Write(chunk, 0, n);
+                if (stopAtCap && total == cap) break;
             }
         }
         catch (InvalidDataException e) { throw new BundleFormatException($"{name}: damaged entry ({e.Message})", e); }
-        _bytesRead += total;
-        return buffer.ToArray();
-    }
-
-    public string ReadText(string name)
-    {
-        var bytes = ReadBytes(name);
-        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
-        catch (DecoderFallbackException) { throw new BundleFormatException($"{name}: not UTF-8 text"); }
+        // Sized right from the declared length, the buffer is handed over rather than copied.
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static Stream OpenEntry(ZipArchiveEntry entry, string name)
@@ -109,11 +149,6 @@ internal sealed class BundleArchive : IDisposable
             throw new BundleFormatException($"{name}: cannot be read ({e.Message})", e);
         }
     }
-
-    private BundleFormatException TooLarge(string name, long cap) =>
-        cap < _limits.MaxEntryBytes
-            ? new BundleFormatException($"{name}: the archive holds more than {_limits.MaxTotalBytes} bytes in all")
-            : new BundleFormatException($"{name}: larger than {_limits.MaxEntryBytes} bytes");
 
     private static string Printable(string name)
     {

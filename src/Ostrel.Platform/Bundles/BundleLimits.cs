@@ -20,6 +20,18 @@ public sealed record BundleLimits
     public long MaxTexturePixels { get; init; } = 4096L * 4096;
     /// <summary>Vertices of one mesh, over all its parts.</summary>
     public int MaxMeshVertices { get; init; } = 1_000_000;
+    /// <summary>
+    /// What the whole bundle decodes to, its textures and meshes together: four bytes a pixel, and a mesh's
+    /// vertices at <see cref="BytesPerVertex"/> with four bytes a triangle index. Checked from the PNG and glTF
+    /// headers before anything is decoded, since a few compressed kilobytes can claim gigabytes.
+    /// </summary>
+    public long MaxDecodedBytes { get; init; } = 128L * 1024 * 1024;
+
+    /// <summary>A decoded vertex: position, normal and texture coordinate.</summary>
+    public const int BytesPerVertex = 32;
+
+    internal BundleFormatException OverDecoded(string what, long bytes) =>
+        new($"{what} decode to {bytes} bytes, more than the {MaxDecodedBytes} allowed ({nameof(MaxDecodedBytes)})");
 }
 
 /// <summary>A bundle that is not valid; the message says why and where.</summary>

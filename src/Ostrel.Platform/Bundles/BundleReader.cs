@@ -17,6 +17,13 @@ internal static class BundleReader
         foreach (var listed in index.Textures.Concat(index.Meshes).Concat(index.Materials).Concat(index.Templates).Concat(index.Scenes))
             if (!archive.Contains(listed)) throw new BundleFormatException($"{BundleIndex.EntryName} lists \"{listed}\", which is not in the archive");
 
+        // Every texture and mesh is sized from its header first: the bundle's decoded total is refused before
+        // anything is decoded, and then each is decoded in turn.
+        var textureSizes = index.Textures.Select(p => PngTextureReader.Size(p, archive.Peek(p, PngTextureReader.HeaderBytes), limits)).ToArray();
+        var outlines = index.Meshes.Select(p => GltfOutline.Read(p, archive, limits)).ToArray();
+        long decoded = textureSizes.Sum(PngTextureReader.DecodedBytes) + outlines.Sum(o => o.DecodedBytes);
+        if (decoded > limits.MaxDecodedBytes) throw limits.OverDecoded("textures and meshes", decoded);
+
         var bundle = new ContentBundle(path, index);
         int total = index.Textures.Count + index.Meshes.Count + index.Materials.Count + index.Templates.Count + index.Scenes.Count;
         int done = 0;
@@ -27,9 +34,10 @@ internal static class BundleReader
             bundle.AddTexture(p, PngTextureReader.Read(BundleIndex.ShortName(p), p, archive.ReadBytes(p), limits));
             Step();
         }
-        foreach (var p in index.Meshes)
+        for (int i = 0; i < index.Meshes.Count; i++)
         {
-            bundle.AddMesh(p, GltfMeshReader.Read(BundleIndex.ShortName(p), p, archive, limits));
+            string p = index.Meshes[i];
+            bundle.AddMesh(p, GltfMeshReader.Read(BundleIndex.ShortName(p), p, archive, limits, outlines[i]));
             Step();
         }
         foreach (var p in index.Materials)
@@ -41,12 +49,12 @@ internal static class BundleReader
         {
             foreach (var p in index.Templates)
             {
-                bundle.AddTemplate(p, SceneDocument.ParseTemplate(archive.ReadText(p), p, bundle));
+                bundle.AddTemplate(p, SceneDocument.ParseTemplate(archive.ReadUtf8(p, SceneDocument.MaxDocumentBytes), p, bundle));
                 Step();
             }
             foreach (var p in index.Scenes)
             {
-                bundle.AddScene(SceneDocument.Parse(archive.ReadText(p), p, bundle));
+                bundle.AddScene(SceneDocument.Parse(archive.ReadUtf8(p, SceneDocument.MaxDocumentBytes), p, bundle));
                 Step();
             }
         }

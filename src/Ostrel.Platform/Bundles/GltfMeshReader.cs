@@ -6,13 +6,14 @@ namespace Ostrel.Platform.Bundles;
 
 /// <summary>
 /// Reads a bundle's glTF (.gltf with its buffers inside the same archive, or .glb) into one mesh: the triangles
-/// of every mesh node of the default scene, placed by the node's world transform.
+/// of every mesh node of the default scene, placed by the node's world transform. The model's outline, read
+/// first, has already refused what is too deep or too large.
 /// </summary>
 internal static class GltfMeshReader
 {
-    private const int MaxNodeDepth = 64;
+    private const int MaxNodeDepth = GltfOutline.MaxNodeDepth;
 
-    public static Mesh Read(string name, string path, BundleArchive archive, BundleLimits limits)
+    public static Mesh Read(string name, string path, BundleArchive archive, BundleLimits limits, GltfOutline outline)
     {
         string folder = path.Contains('/') ? path[..(path.LastIndexOf('/') + 1)] : "";
         ModelRoot model;
@@ -26,10 +27,12 @@ internal static class GltfMeshReader
         catch (BundleFormatException) { throw; }
         catch (Exception e) { throw new BundleFormatException($"{path}: not a valid glTF model ({e.Message})", e); }
 
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var t = new List<int>();
+        // Sized from the outline: growing by doubling would hold up to twice the mesh while it is read.
+        int vertexCapacity = (int)Math.Min(outline.Vertices, limits.MaxMeshVertices);
+        var v = new List<Vector3>(vertexCapacity);
+        var n = new List<Vector3>(vertexCapacity);
+        var uv = new List<Vector2>(vertexCapacity);
+        var t = new List<int>((int)Math.Min(outline.Indices, Array.MaxLength));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         try
         {

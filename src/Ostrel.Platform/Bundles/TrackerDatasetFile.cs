@@ -115,13 +115,19 @@ public sealed class TrackerDatasetFile
         if (!File.Exists(datPath)) throw new BundleFormatException($"{datPath}: no such file");
         if (new FileInfo(datPath).Length > limits.MaxArchiveBytes) throw new BundleFormatException($"{datPath}: larger than {limits.MaxArchiveBytes} bytes");
         using var archive = BundleArchive.Open(File.OpenRead(datPath), limits);
-        var images = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        var files = new List<string>();
         foreach (var t in parsed.Targets)
         {
-            if (images.ContainsKey(t.Image)) continue;
+            if (files.Contains(t.Image)) continue;
             if (!archive.Contains(t.Image)) throw new BundleFormatException($"{datPath}: no image \"{t.Image}\" for \"{t.Name}\"");
-            images[t.Image] = PngTextureReader.Read(Path.GetFileNameWithoutExtension(t.Image), t.Image, archive.ReadBytes(t.Image), limits);
+            files.Add(t.Image);
         }
+        // Sized from their headers before any is decoded, as a bundle's textures are.
+        long decoded = files.Sum(f => PngTextureReader.DecodedBytes(PngTextureReader.Size(f, archive.Peek(f, PngTextureReader.HeaderBytes), limits)));
+        if (decoded > limits.MaxDecodedBytes) throw limits.OverDecoded($"{datPath}: the images", decoded);
+        var images = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        foreach (var f in files)
+            images[f] = PngTextureReader.Read(Path.GetFileNameWithoutExtension(f), f, archive.ReadBytes(f), limits);
         return new TrackerDatasetFile(parsed.Targets) { Images = images };
     }
 }

@@ -1,24 +1,22 @@
+using System.Collections.Concurrent;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Device;
 using Ostrel.Platform.Events;
-using Ostrel.Platform.Rendering;
 using Ostrel.Platform.Scenes;
+using Ostrel.Platform.Tracker;
 
 namespace Ostrel.Platform.Core;
 
 /// <summary>
 /// One engine: frame loop, scenes, shared data objects, named events, log, device and cloud services.
-/// Class-level accessors of the app resolve through <see cref="Current"/>, so several engines (and tests) can
+/// Components and shared data objects reach their own engine; only the class-level accessors of the app
+/// resolve through <see cref="Current"/>, the engine of the running flow, so several engines (and tests) can
 /// run side by side. The window's loop and the tests call the same <see cref="Step"/>.
 /// </summary>
 public sealed class Engine : IDisposable
 {
     private static readonly AsyncLocal<Engine?> CurrentEngine = new();
-    // With one engine alive (the app's normal case) Current needs no flow lookup; that lookup would dominate
-    // a named-event raise. With several alive (tests side by side) each flow's own engine is used.
-    private static Engine? _sole;
-    private static int _alive;
-    private static readonly object AliveGate = new();
+    private readonly ConcurrentDictionary<Type, object> _parts = new();
 
     public Engine(IClock clock)
     {
@@ -29,20 +27,18 @@ public sealed class Engine : IDisposable
         Dispatcher = new MainThreadDispatcher(this);
         SharedData = new SharedDataObjects(this);
         MainThreadId = Environment.CurrentManagedThreadId;
-        RenderingSceneValues.Register(this); // textures, materials and meshes are nameable in scene data
         CurrentEngine.Value = this;
-        lock (AliveGate)
-        {
-            _alive++;
-            _sole = _alive == 1 ? this : null;
-        }
     }
 
     /// <summary>The engine of the running flow: set by the engine's constructor and by every frame step, and
-    /// carried into tasks and threads started from it.</summary>
-    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running on this flow");
+    /// carried into tasks and threads started from it. Only for class-level entry points that have no object
+    /// of their own; a flow that carries an engine that has since been disposed still gets that engine.</summary>
+    public static Engine Current => CurrentEngine.Value ?? NoEngine();
 
-    public static Engine? CurrentOrNull => Volatile.Read(ref _sole) ?? CurrentEngine.Value;
+    public static Engine? CurrentOrNull => CurrentEngine.Value;
+
+    // Thrown from here, so that Current itself stays small enough to be inlined into every class-level raise.
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running on this flow");
 
     public FrameTime Time { get; }
     public EngineLog Log { get; } = new();
@@ -52,6 +48,7 @@ public sealed class Engine : IDisposable
     public EventRegistry Events { get; } = new();
     public DeviceInfo Device { get; } = new();
     public CloudPlatform Cloud { get; } = new();
+    public TrackerPlatform Tracker { get; } = new();
     public ComponentRegistry Types { get; } = ComponentRegistry.WithEngineTypes();
     public TemplateLibrary Templates { get; } = new();
     public SceneValueConverters SceneValues { get; } = new();
@@ -62,6 +59,11 @@ public sealed class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
 
     public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>What a room built on the engine keeps per engine (its loaded bundles, a shared flag): made on
+    /// first use and kept on the engine, so it lives and ends with it.</summary>
+    public T Part<T>(Func<Engine, T> make) where T : class =>
+        (T)_parts.GetOrAdd(typeof(T), static (_, s) => s.make(s.engine), (make, engine: this));
 
     /// <summary>Makes this the engine of the calling flow (hosts call it once on their main thread).</summary>
     public void MakeCurrent()
@@ -128,11 +130,6 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        lock (AliveGate)
-        {
-            _alive--;
-            _sole = null; // the survivor, if any, is found through its flow again
-        }
         Routines.StopAll();
         Scenes.UnloadAll();
         Log.Dispose();

@@ -22,12 +22,24 @@ public sealed class EngineLog : IDisposable
     private readonly object _gate = new();
     private ILogSink[] _sinks = [];
     private volatile int _filter = (int)LogLevel.Information;
+    private volatile int _keepFrom = NotKept;
+    private const int NotKept = int.MaxValue;
 
-    /// <summary>Lines below this level are dropped.</summary>
+    /// <summary>Lines below this level are dropped; the system sets it (to errors only, at boot).</summary>
     public LogLevel FilterLevel
     {
         get => (LogLevel)_filter;
         set => _filter = (int)value;
+    }
+
+    /// <summary>
+    /// A level the host asks to see whatever the system's filter is (a developer's "more in the log"): lines from
+    /// it up pass as well. It only lets more through; the filter still drops nothing the host did not ask for.
+    /// </summary>
+    public LogLevel? KeepFrom
+    {
+        get => _keepFrom == NotKept ? null : (LogLevel)_keepFrom;
+        set => _keepFrom = value is { } level ? (int)level : NotKept;
     }
 
     public void AddSink(ILogSink sink)
@@ -40,7 +52,7 @@ public sealed class EngineLog : IDisposable
         lock (_gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    public bool Passes(LogLevel level) => (int)level >= _filter;
+    public bool Passes(LogLevel level) => (int)level >= Math.Min(_filter, _keepFrom);
 
     public void Write(LogLevel level, string line)
     {
@@ -82,7 +94,10 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a log file, each with a timestamp; flushed per line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends lines to a log file, each with its time (UTC); flushed per line so a crash loses nothing. Each run
+/// marks its start, so that one file read later shows where every run began.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
@@ -98,10 +113,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>The line that opens a run; written whatever the filter, as it is no line of the system's own.</summary>
+    public const string StartMarker = "====";
+
     public void Write(LogLevel level, string line)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ConsoleLogSink.Prefix(level)}{line}");
+        lock (_gate) _writer.WriteLine($"{Now()} {ConsoleLogSink.Prefix(level)}{line}");
     }
+
+    /// <summary>Writes the line that marks the start of a run: "{time} ==== {what}".</summary>
+    public void MarkStart(string what)
+    {
+        lock (_gate) _writer.WriteLine($"{Now()} {StartMarker} {what}");
+    }
+
+    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

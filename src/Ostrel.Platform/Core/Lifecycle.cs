@@ -14,6 +14,12 @@ internal sealed class Lifecycle
     private readonly List<Component?> _lateUpdates = new();
     private readonly List<Component> _pendingFirstFrame = new();
     private readonly List<EngineObject> _pendingDestroy = new();
+    // While a list is walked it must not grow (a reallocation would leave the walk on the old array): components
+    // enabled meanwhile join once the walk is over.
+    private readonly List<Component> _joinAfterWalk = new();
+    // Components taken out of their slots during the walk, so that a throw from one that disabled itself can
+    // still name it.
+    private readonly List<(int UpdateSlot, int LateSlot, Component Component)> _vacated = new();
     private bool _updateHoles, _lateHoles;
     private bool _walkingUpdates;
 
@@ -74,6 +80,7 @@ internal sealed class Lifecycle
 
     private void JoinUpdates(Component c)
     {
+        if (_walkingUpdates) { _joinAfterWalk.Add(c); return; }
         var (update, late) = Overrides.GetOrAdd(c.GetType(), FindOverrides);
         if (update && c.UpdateSlot < 0) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
         if (late && c.LateSlot < 0) { c.LateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
@@ -82,6 +89,7 @@ internal sealed class Lifecycle
     private void Disable(Component c)
     {
         c.IsActiveAndEnabled = false;
+        if (_walkingUpdates && (c.UpdateSlot >= 0 || c.LateSlot >= 0)) _vacated.Add((c.UpdateSlot, c.LateSlot, c));
         if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles = true; }
         if (c.LateSlot >= 0) { _lateUpdates[c.LateSlot] = null; c.LateSlot = -1; _lateHoles = true; }
         Call(c, static x => x.CallDisabled(), "OnDisabled");
@@ -104,26 +112,18 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunUpdates()
-    {
-        _walkingUpdates = true;
-        Walk(_updates, late: false);
-        _walkingUpdates = false;
-    }
+    public void RunUpdates() => Walk(_updates, late: false);
 
-    public void RunLateUpdates()
-    {
-        _walkingUpdates = true;
-        Walk(_lateUpdates, late: true);
-        _walkingUpdates = false;
-    }
+    public void RunLateUpdates() => Walk(_lateUpdates, late: true);
 
-    // The hot loop of every frame. The list is only compacted at the end of the frame, so the span stays
-    // valid; components added meanwhile land past the count taken here and wait for the next frame. The
-    // try sits outside the loop, in its caller, so the loop's index stays in a register; the loop leaves a
-    // cursor behind so that a throw resumes at the next component.
+    // The hot loop of every frame. The list neither grows nor is compacted while it is walked, so the span
+    // stays the list's own array: a component disabled meanwhile is nulled in it and skipped, and one enabled
+    // meanwhile joins after the walk and waits for the next frame. The try sits outside the loop, in its
+    // caller, so the loop's index stays in a register; the loop leaves a cursor behind so that a throw
+    // resumes at the next component.
     private void Walk(List<Component?> list, bool late)
     {
+        _walkingUpdates = true;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         int cursor = 0;
         while (cursor < items.Length)
@@ -135,10 +135,34 @@ internal sealed class Lifecycle
             }
             catch (Exception e)
             {
-                Report(items[cursor]!, late ? "OnLateUpdate" : "OnUpdate", e);
+                Report(items[cursor] ?? VacatedFrom(cursor, late), late ? "OnLateUpdate" : "OnUpdate", e);
                 cursor++;
             }
         }
+        _walkingUpdates = false;
+        _vacated.Clear();
+        JoinAfterWalk();
+    }
+
+    // The component that left that slot during the walk: one that disabled itself and then threw.
+    private Component? VacatedFrom(int slot, bool late)
+    {
+        for (int i = _vacated.Count - 1; i >= 0; i--)
+        {
+            var v = _vacated[i];
+            if ((late ? v.LateSlot : v.UpdateSlot) == slot) return v.Component;
+        }
+        return null;
+    }
+
+    private void JoinAfterWalk()
+    {
+        if (_joinAfterWalk.Count == 0) return;
+        var joining = _joinAfterWalk.ToArray();
+        _joinAfterWalk.Clear();
+        // Disabled again before the walk ended, or asked twice: only those still enabled join, once.
+        foreach (var c in joining)
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) JoinUpdates(c);
     }
 
     private static void WalkUpdate(Span<Component?> items, ref int cursor)
@@ -245,8 +269,8 @@ internal sealed class Lifecycle
         catch (Exception e) { Report(c, what, e); }
     }
 
-    private void Report(Component c, string what, Exception e) =>
-        _engine.Log.Error($"{c.GetType().Name}.{what} on '{c.SceneObjectName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    private void Report(Component? c, string what, Exception e) =>
+        _engine.Log.Error($"{c?.GetType().Name ?? "A component"}.{what} on '{c?.SceneObjectName ?? "none"}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     private static (bool, bool) FindOverrides(Type t)
     {

@@ -42,7 +42,8 @@ public sealed class RoutineHandle
         try { _steps.Dispose(); } catch (Exception) { /* finally blocks of a stopped Routine must not escape */ }
     }
 
-    internal bool ReadyToResume(FrameTime time)
+    /// <summary>Whether the wait is over. A condition that throws ends the Routine as failed.</summary>
+    internal bool ReadyToResume(FrameTime time, EngineLog log)
     {
         switch (_wait)
         {
@@ -54,10 +55,26 @@ public sealed class RoutineHandle
                 double now = s.Real ? time.RealTimeSinceStartup : time.Time;
                 return now + TimeEpsilon >= _waitUntil;
             case Wait.ConditionWait c:
-                return time.FrameCount > _waitFrame && c.Holds();
+                if (time.FrameCount <= _waitFrame) return false;
+                try { return c.Holds(); }
+                catch (Exception e)
+                {
+                    Fail(e, log);
+                    return false;
+                }
             default:
                 return true;
         }
+    }
+
+    private void Fail(Exception e, EngineLog log)
+    {
+        Status = RoutineStatus.Failed;
+        Error = e;
+        // Failed in a wait condition, the iterator is still suspended: run its finally blocks as a stop does.
+        try { _steps.Dispose(); } catch (Exception) { }
+        string where = Owner is null ? "engine" : $"{Owner.GetType().Name} on '{Owner.SceneObjectName}'";
+        log.Error($"Routine {Name} of {where} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     // Frame times are sums of deltas; a wait of 7 s over 70 steps of 0.1 s must not slip a frame on rounding.
@@ -74,10 +91,7 @@ public sealed class RoutineHandle
         }
         catch (Exception e)
         {
-            Status = RoutineStatus.Failed;
-            Error = e;
-            string where = Owner is null ? "engine" : $"{Owner.GetType().Name} on '{Owner.SceneObjectName}'";
-            log.Error($"Routine {Name} of {where} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Fail(e, log);
             return false;
         }
         if (Status != RoutineStatus.Running) return false; // stopped from inside its own step

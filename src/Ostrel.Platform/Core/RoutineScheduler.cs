@@ -29,7 +29,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var h = _running[i];
-            if (h.IsRunning && h.ReadyToResume(time))
+            if (h.IsRunning && h.ReadyToResume(time, log))
                 h.Advance(time, log);
         }
         _running.RemoveAll(static h => !h.IsRunning);

@@ -1,4 +1,3 @@
-using Ostrel.Platform.UI;
 namespace Ostrel.Platform.Device;
 
 /// <summary>The screen's orientation, numbered as the app expects.</summary>
@@ -51,6 +50,16 @@ public sealed class DeviceInfo
     /// <summary>Asked of the host each time; a backend's network condition may answer it.</summary>
     public Func<InternetReachability> Reachability { get; set; } = () => InternetReachability.ViaLocalAreaNetwork;
     public InternetReachability InternetReachability => Reachability();
+
+    /// <summary>The screen's diagonal in inches; a screen that reports 0 dots per inch is infinitely large.</summary>
+    public float DiagonalInches => DiagonalInchesOf(ScreenWidth, ScreenHeight, Dpi);
+
+    /// <summary>The diagonal of a screen of that many pixels at that density, in single precision.</summary>
+    public static float DiagonalInchesOf(int width, int height, float dpi)
+    {
+        float w = width / dpi, h = height / dpi;
+        return MathF.Sqrt(w * w + h * h);
+    }
 
     /// <summary>The preset the screen was last set from, if any.</summary>
     public DevicePreset? Preset { get; private set; }

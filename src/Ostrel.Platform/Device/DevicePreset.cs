@@ -12,5 +12,5 @@ public sealed record DevicePreset(string Name, int Width, int Height, float Dpi)
     public static DevicePreset? Find(string name) => All.FirstOrDefault(p => p.Name == name);
 
     /// <summary>The screen's diagonal in inches.</summary>
-    public float DiagonalInches => MathF.Sqrt(Width * Width + Height * Height) / Dpi;
+    public float DiagonalInches => DeviceInfo.DiagonalInchesOf(Width, Height, Dpi);
 }

@@ -7,7 +7,8 @@ namespace Ostrel.Platform.Rendering;
 
 /// <summary>
 /// How scene data writes textures, render textures, materials and meshes: by name (the document's bundle first,
-/// then <see cref="RenderAssets"/>), and materials and render textures also inline.
+/// then <see cref="RenderAssets"/>), and materials and render textures also inline. The host that draws (or
+/// builds content) registers them on its engine; the engine's core knows nothing of rendering.
 /// </summary>
 public static class RenderingSceneValues
 {

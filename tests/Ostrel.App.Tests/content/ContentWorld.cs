@@ -87,6 +87,26 @@ internal sealed class ContentWorld : IDisposable
         return Store;
     }
 
+    /// <summary>
+    /// Waits, without stepping a frame, until the condition holds, checking it at every log line: for the backend's
+    /// answers to what was asked, so that the next frame starts from a known point on the manual clock.
+    /// </summary>
+    public void AwaitLog(Func<bool> condition, string what)
+    {
+        using var line = new SemaphoreSlim(0);
+        void Poke(string _) => line.Release();
+        Hooks.Line += Poke;
+        try
+        {
+            while (!condition())
+                if (!line.Wait(TimeSpan.FromSeconds(30))) Assert.Fail("No log line came while waiting for " + what);
+        }
+        finally
+        {
+            Hooks.Line -= Poke;
+        }
+    }
+
     /// <summary>A new downloader whose progress under <see cref="ProgressKey"/> is recorded with its success flag.</summary>
     public GeneralDownloader Downloader()
     {

@@ -157,6 +157,82 @@ public sealed class GeneralDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void FileMissingFromStorage_IsAskedForAgainAfterWaitsGrowingTo10Seconds_OneWarningEach_UntilCancelled()
+    {
+        PublishCity(withDat: false);
+        var storage = CountingStorage.On(_w.Engine);
+        string dat = CityFile("dat");
+        string failed = $"!![GeneralDownloader] Meta Download <{dat}> FAILED";
+        int Failures() => _w.Warnings.Count(l => l == failed);
+        const double dt = 0.05;
+        double[] waits = [0.5, 1, 2, 4, 8, 10, 10];
+        var d = StartCity();
+
+        for (int attempt = 1; attempt <= waits.Length; attempt++)
+        {
+            _w.AwaitLog(() => Failures() >= attempt, $"attempt {attempt} to fail");
+            Assert.Equal((attempt, attempt), (storage.Requests(dat), Failures()));
+            // The wait starts at the next frame, when the engine takes the repeat over; it goes out once it has passed.
+            _w.World.StepFor(waits[attempt - 1], dt);
+            Assert.Equal(attempt, storage.Requests(dat));
+            _w.World.Step(dt);
+            Assert.Equal(attempt + 1, storage.Requests(dat));
+        }
+        _w.AwaitLog(() => Failures() > waits.Length, "the last attempt to fail");
+
+        d.cancel();
+        _w.World.StepFor(30, dt);
+        _w.Settle(5);
+        Assert.Equal(waits.Length + 1, storage.Requests(dat));
+        // One line per attempt, and one for the repeat that found the job cancelled.
+        Assert.Equal([.. Enumerable.Repeat(failed, waits.Length + 1), $"!![GeneralDownloader] Meta Download <{dat}> CANCELLED"], _w.Warnings);
+        Assert.False(d.successful);
+    }
+
+    [Theory]
+    [InlineData(Type.Experience, new[] { 0 })]
+    [InlineData(Type.Package, new[] { MiB, 0, 300 * 1024 })]
+    [InlineData(Type.Package, new[] { 0, 0, 0 })]
+    public void EmptyFile_HasItsSizeOfZero_AndProgressStaysWithinZeroAndOne(Type type, int[] sizes)
+    {
+        var extensions = BundleStorageLayout.FileTypes(type);
+        var published = extensions.Select((e, i) => (File: "city." + e, Bytes: ContentWorld.Bytes(sizes[i], i + 20))).ToArray();
+        for (int i = 0; i < extensions.Count; i++)
+            _w.Publish(BundleStorageLayout.StorageFile("city", type, 3, extensions[i]), published[i].Bytes);
+
+        var d = _w.Downloader();
+        d.StartDownload("city", type, 3, _w.LocalFolder(type), ContentWorld.ProgressKey, null);
+        _w.Until(() => d.successful, "the job to succeed");
+
+        Assert.Empty(_w.Errors);
+        Assert.All(_w.Progress, p => Assert.InRange(p.Value, 0f, 1f));
+        Assert.InRange(d.progress, 0f, 1f);
+        Assert.Equal((1f, true), _w.Progress[^1]);
+        Assert.Equal(sizes.Sum(), d.total_byte_count);
+        foreach (var (file, bytes) in published) Assert.Equal(bytes, Local(type, file));
+        Assert.True(GeneralDownloader.GetLocalFilesVDict(type)!.ContainsWithVersion("city", 3));
+    }
+
+    [Fact]
+    public void RequestAgainThatFindsANewSize_ReplacesTheOldSizeInTheTotal()
+    {
+        var (bundle, xml, dat) = PublishCity();
+        // The stored object goes bad under its metadata; once the mismatch is seen, a longer one replaces it.
+        File.WriteAllBytes(_w.BlobOf(xml), ContentWorld.Bytes(xml.Length, 99));
+        var mended = ContentWorld.Bytes(xml.Length + 70_000, 4);
+        _w.Hooks.Line += line => { if (line.EndsWith("city.xml no-match")) _w.Publish(CityFile("xml"), mended); };
+
+        var d = StartCity();
+        _w.Until(() => d.successful, "the job to succeed");
+
+        Assert.Equal(mended, Local(Type.Package, "city.xml"));
+        Assert.Equal(bundle.Length + mended.Length + dat.Length, d.total_byte_count);
+        Assert.Equal(1f, d.progress);
+        Assert.All(_w.Progress, p => Assert.InRange(p.Value, 0f, 1f));
+        Assert.Equal(2, Downloads("city.xml"));
+    }
+
+    [Fact]
     public void CancelDuringVerification_KeepsCompletedFilesAndFetchesNoMismatchAgain()
     {
         var (bundle, xml, _) = PublishCity();

@@ -77,7 +77,7 @@ public sealed class GetDependenciesTests : IDisposable
     private void PublishCity(float version)
     {
         foreach (var e in CityFiles)
-            _w.Publish(GeneralDownloader.StoragePath("city", Type.Package, version) + "." + e, ContentWorld.Bytes(40_000, 7));
+            _w.Publish(BundleStorageLayout.StorageFile("city", Type.Package, version, e), ContentWorld.Bytes(40_000, 7));
     }
 
     private void Manifest(float cityVersion, float citySize = 1.5f) =>
@@ -230,6 +230,41 @@ public sealed class GetDependenciesTests : IDisposable
         var timeouts = _w.Analytics.Named("bad_internet");
         Assert.Equal(3, timeouts.Count);
         Assert.All(timeouts, e => Assert.Equal(["issue=no_progress_timeout", "type=dependency"], e.Parameters.Select(p => p.ToString())));
+    }
+
+    [Fact]
+    public void PackageMissingFromStorage_IsAskedForAtGrowingWaits_AndTheWatchdogCancelsTheJobItGivesUpOn()
+    {
+        ShipDependency();
+        Manifest(3); // listed, but none of its files was ever published
+        var storage = CountingStorage.On(_w.Engine);
+        var gd = Scene(permission: false);
+        int Failed() => _w.Warnings.Count(l => l.StartsWith("!![GeneralDownloader] Meta Download <", StringComparison.Ordinal) && l.EndsWith("> FAILED"));
+        // Each frame starts once the backend has answered everything asked before it.
+        void Frames(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds / 0.1); i++)
+            {
+                _w.AwaitLog(() => storage.AllAnswered && Failed() == storage.AllRequests, "the metadata answers");
+                _w.World.Step(0.1);
+            }
+        }
+        Raise("get_main_packages");
+        var job = gd.download_instance!;
+
+        Frames(10);
+        // Asked at 0 s, then after 0.5, 1, 2 and 4 s more (each wait starting at the frame after the answer).
+        Assert.Equal(["status: Updating", "popup: Download Timeout"], _raised);
+        Assert.True(job.is_cancelled);
+        Assert.All(CityFiles, e => Assert.Equal(5, storage.Requests(BundleStorageLayout.StorageFile("city", Type.Package, 3, e))));
+
+        Frames(60);
+        Assert.Equal(15, storage.AllRequests);
+        // The repeat each file was waiting for ends as cancelled, once.
+        Assert.All(CityFiles, e => Assert.Single(_w.Warnings,
+            $"!![GeneralDownloader] Meta Download <{BundleStorageLayout.StorageFile("city", Type.Package, 3, e)}> CANCELLED"));
+        Assert.Equal(18, _w.Warnings.Count);
+        Assert.Equal(["status: Updating", "popup: Download Timeout"], _raised);
     }
 
     [Fact]

@@ -36,6 +36,11 @@ public class ManifestRecordsTests
     [InlineData("{\"version\":\"two\",\"size\":\"2,5\"}", 0f, 0f)]
     [InlineData("{\"version\":true,\"size\":null}", 0f, 0f)]
     [InlineData("{\"version\":{\"x\":1},\"size\":[1]}", 0f, 0f)]
+    [InlineData("{\"version\":\"NaN\",\"size\":\"Infinity\"}", 0f, 0f)]
+    [InlineData("{\"version\":\"-Infinity\",\"size\":\"-nan\"}", 0f, 0f)]
+    [InlineData("{\"version\":1e999,\"size\":-1e400}", 0f, 0f)]
+    [InlineData("{\"version\":1e300,\"size\":\"-4e38\"}", 0f, 0f)]
+    [InlineData("{\"version\":\"1e999\",\"size\":3.4e38}", 0f, 3.4e38f)]
     [InlineData("7", 0f, 0f)]
     public void PackageNumbers_FollowTheReadingRules(string member, float version, float size)
     {

@@ -157,6 +157,29 @@ public class NrbfInteropTests
         Assert.Equal((true, 1.5f, 0.25f), (harbour.GetBoolean("dirty_bit"), harbour.GetSingle("version"), harbour.GetSingle("size")));
     }
 
+    /// <summary>Test data cannot carry half a surrogate pair through discovery: "{D800}" stands for one.</summary>
+    internal static string WithLoneSurrogates(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, "\\{(D[89A-F][0-9A-F]{2})\\}", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+
+    [Theory]
+    [InlineData("a key", "broken{D800}", "{}")]
+    [InlineData("a key ending in half a pair", "exp_{D83D}", "{}")]
+    [InlineData("a stored text", "city", "{\"a\":\"{DC00}x\"}")]
+    public void Writer_TextWithLoneSurrogate_IsWrittenAsBinaryFormatterWritesIt(string what, string key, string manifest)
+    {
+        var mirror = new M.Persistance { manifest_raw = WithLoneSurrogates(manifest) };
+        mirror.local_files!.packages!.Add(WithLoneSurrogates(key), 1f, 2f);
+
+        var ours = NrbfStoreWriter.ToBytes(StoreGraphs.ToStore(mirror));
+
+        var formatter = new BinaryFormatter { Binder = new M.StoreNameBinder(OurLibrary) };
+        var theirs = (M.Persistance)formatter.Deserialize(new MemoryStream(Serialize(mirror, OurLibrary)));
+        var back = (M.Persistance)formatter.Deserialize(new MemoryStream(ours));
+        Assert.True(StoreGraphs.Describe(theirs) == StoreGraphs.Describe(back), what);
+        Assert.Contains('\ufffd', StoreGraphs.Describe(back));
+        Assert.Equal(StoreGraphs.Describe(theirs), StoreGraphs.Describe(NrbfStoreReader.ReadPersistance(ours)));
+    }
+
     [Fact]
     public void Writer_RoundTripsThroughOwnReader()
     {

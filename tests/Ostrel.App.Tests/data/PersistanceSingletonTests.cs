@@ -250,13 +250,16 @@ public class PersistanceSingletonTests : IDisposable
         store.Save();
         var before = File.ReadAllBytes(_f.PrefsPath);
 
-        // A lone surrogate cannot be written as UTF-8: the writer fails part way through the graph.
-        store.local_files.dependencies.Add("broken\ud800", 1f, 1f);
-        Assert.ThrowsAny<Exception>(() => store.Save());
+        // The writer fails part way through the graph, as a full disk would make it.
+        var file = new PrefsFile(_f.PrefsPath);
+        Assert.Throws<IOException>(() => file.Replace(stream =>
+        {
+            stream.Write(before, 0, before.Length / 2);
+            throw new IOException("No space left on device");
+        }));
 
         Assert.Equal(before, File.ReadAllBytes(_f.PrefsPath));
         Assert.False(File.Exists(_f.PrefsPath + ".tmp"));
-        store.local_files.dependencies.Remove("broken\ud800");
         var next = _f.Restart();
         Assert.True(next.local_files.packages.ContainsWithVersion("city", 3f));
     }

@@ -23,12 +23,39 @@ public class UserRecordsTests
     [InlineData("{\"favourites\":[\"x\"],\"always_download\":true,\"download_favourites\":false}",
         "{\"download_favourites\":false,\"intro_done\":false,\"always_download\":true,\"saved_packages\":[],\"saved_models_current\":[],\"saved_models_all\":[]}")]
     [InlineData("{\"saved_packages\":[\"city\",\"harbour\"],\"saved_models_all\":[\"a\\\"b\"]}",
-        "{\"download_favourites\":true,\"intro_done\":false,\"always_download\":false,\"saved_packages\":[\"city\",\"harbour\"],\"saved_models_current\":[],\"saved_models_all\":[\"a\\u0022b\"]}")]
+        "{\"download_favourites\":true,\"intro_done\":false,\"always_download\":false,\"saved_packages\":[\"city\",\"harbour\"],\"saved_models_current\":[],\"saved_models_all\":[\"a\\\"b\"]}")]
     [InlineData("{\"intro_done\":\"yes\",\"saved_packages\":\"city\",\"saved_models_current\":[\"a\",1,null,\"b\"]}",
         "{\"download_favourites\":true,\"intro_done\":false,\"always_download\":false,\"saved_packages\":[],\"saved_models_current\":[\"a\",\"b\"],\"saved_models_all\":[]}")]
     public void Preferences_ReadFromText_WriteTheCompactJson(string text, string expected)
     {
         Assert.Equal(expected, Read(text).ToJSON());
+    }
+
+    [Theory]
+    [InlineData("a\"b", "a\\\"b")]
+    [InlineData("caf\u00e9 \u6771\u4eac \U0001F600", "caf\u00e9 \u6771\u4eac \U0001F600")]
+    [InlineData("+<>&'`/\u007f\u2028\ufeff", "+<>&'`/\u007f\u2028\ufeff")]
+    [InlineData("back\\slash", "back\\\\slash")]
+    [InlineData("\b\f\n\r\t\u0001\u001f", "\\b\\f\\n\\r\\t\\u0001\\u001F")]
+    [InlineData("half{D800}pair", "half\ufffdpair")]
+    public void Preferences_WriteOnlyTheUsualJsonEscapes(string name, string written)
+    {
+        var prefs = new UserPreferencesData();
+        name = NrbfInteropTests.WithLoneSurrogates(name);
+        prefs.saved_packages.Add(name);
+
+        var json = prefs.ToJSON();
+
+        Assert.Equal(Defaults.Replace("\"saved_packages\":[]", "\"saved_packages\":[\"" + written + "\"]"), json);
+        Assert.Equal(name.Replace("\ud800", "\ufffd"), Read(json).saved_packages.Single());
+    }
+
+    [Theory]
+    [InlineData("{\"saved_packages\":[\"a\\u0022b\",\"caf\\u00E9\",\"\\u002B\\u003C\\u003E\\u0026\\u0027\"]}")]
+    [InlineData("{\"saved_packages\":[\"a\\\"b\",\"caf\u00e9\",\"+<>&'\"]}")]
+    public void Preferences_ReadBothEscapedAndPlainForms(string text)
+    {
+        Assert.Equal(["a\"b", "caf\u00e9", "+<>&'"], Read(text).saved_packages);
     }
 
     [Fact]

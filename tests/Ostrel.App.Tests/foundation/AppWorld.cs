@@ -1,4 +1,3 @@
-using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Scenes;

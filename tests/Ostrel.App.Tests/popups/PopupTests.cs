@@ -122,6 +122,25 @@ public class PopupTests : IDisposable
     }
 
     [Fact]
+    public void PromptOpenedByItsOwnPress_StillHearsTheClose_WhichHidesNothing()
+    {
+        var p = Popup();
+        _w.Engine.Events.Add("popup_close", p.DelayDisableChildren);
+        _w.Engine.Events.Add<string>("popup_response", id => { if (id == "me_existing_okay") Prompt(p, ButtonType.Single); });
+        Prompt(p, ButtonType.Double);
+
+        p.RightClicked();
+        _w.StepFor(0.5);
+        Assert.Equal(["response:me_existing_okay", "close"], _raised);
+        Assert.True(p.children!.ActiveSelf);
+        Assert.True(p.single_buttons!.ActiveSelf);
+
+        p.SingleClicked(); // opens nothing: this close hides the popup
+        _w.StepFor(0.3);
+        Assert.False(p.children.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoPopupsUnderOneId_TheLastStartedIsFound()
     {
         var first = Popup();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Ostrel.App.Data;
-using Ostrel.App.Foundation;
 using Ostrel.App.Popups;
 using Ostrel.App.Startup;
 using Ostrel.App.UI;

@@ -108,7 +108,11 @@ public class LayoutSelectionTests : IDisposable
         Screen(1600, 2560, 320f);
         var (selector, controller) = Selector<BaseUISelector>(BaseUISelector.LayoutMode.INHERITED);
         _w.Step();
-        Assert.Contains((LogLevel.Warning, "No Parent found, using NORMAL"), _w.Log.Entries);
+        // The component's own warning: its prefixed line and the analytics event, as every component warning.
+        Assert.Contains((LogLevel.Warning, "!![BaseUISelector(selector)] No Parent found, using NORMAL"), _w.Log.Entries);
+        var warning = Assert.Single(_w.Analytics.Events, e => e.Name == "warning");
+        Assert.Equal("BaseUISelector", warning["log_name"]);
+        Assert.Equal("selector", warning["object_name"]);
         Assert.Equal(LayoutType.ANDROID_TAB, selector.device_force);
         Assert.Equal("tablet", controller.Started.Single()!.SceneObject.Name);
     }

@@ -92,6 +92,26 @@ public class SmallComponentTests : IDisposable
         Assert.Equal(expected, text.fontSize, 3);
     }
 
+    // A scene that sets a minimum above its maximum: the pinch keeps working on the rest of the screen, the size
+    // stays, and the bad setting is told once however often the gesture calls.
+    [Theory]
+    [InlineData(true, "!![GestureHandler(panel)] height_min 600 is above height_max 200: the size is left as it is")]
+    [InlineData(false, "!![GestureHandler(panel)] font_min 60 is above font_max 20: the size is left as it is")]
+    public void Scale_WithMinimumAboveMaximum_LeavesTheSizeAndWarnsOnce(bool boxed, string warning)
+    {
+        var (scaler, box, text) = Scaler();
+        (scaler.height_min, scaler.height_max, scaler.font_min, scaler.font_max) = (600, 200, 60, 20);
+        for (int i = 0; i < 3; i++)
+        {
+            if (boxed) scaler.ScaleFont(1.5f);
+            else scaler.ScaleFontNonBox(1.5f);
+        }
+        Assert.Equal(400f, box.height, 3);
+        Assert.Equal(40f, text.fontSize, 3);
+        Assert.Equal([warning], _w.Log.Lines.Where(l => l.StartsWith("!!")));
+        Assert.Single(_w.Analytics.Events, e => e.Name == "warning");
+    }
+
     [Fact]
     public void RectTransformControl_SetsOneSide_AndSaysSo()
     {

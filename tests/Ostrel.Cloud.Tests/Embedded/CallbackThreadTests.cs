@@ -1,3 +1,4 @@
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 
 namespace Ostrel.Cloud.Tests.Embedded;
@@ -39,7 +40,16 @@ public sealed class CallbackThreadTests : IDisposable
         }
 
         // ExecuteSynchronously: a continuation runs on the thread that completes the task, so it shows where that is.
+        // Attached to a task that has already completed, it would run here instead, at once: so the call is held
+        // at the network until its continuation is on, however the threads are scheduled.
         const TaskContinuationOptions Inline = TaskContinuationOptions.ExecuteSynchronously;
+        bool completion = kind is Kind.WriteCompletion or Kind.SignInCompletion or Kind.MetadataCompletion;
+        using var held = new ManualResetEventSlim();
+        if (completion)
+        {
+            cloud.Gate().Waiting += held.Set;
+            cloud.Gate().Condition = NetworkCondition.Stalled;
+        }
         switch (kind)
         {
             case Kind.ValueListener: cloud.Database.Reference("x").ValueChanged += (_, _) => Record(); break;
@@ -49,6 +59,12 @@ public sealed class CallbackThreadTests : IDisposable
             case Kind.SignInCompletion: _ = cloud.Auth.SignInAnonymouslyAsync().ContinueWith(_ => Record(), Inline); break;
             case Kind.MetadataCompletion: _ = cloud.Storage.Reference("bundles/f.bundle").GetMetadataAsync().ContinueWith(_ => Record(), Inline); break;
             case Kind.DownloadProgress: _ = cloud.Storage.Reference("bundles/f.bundle").DownloadToFileAsync(destination, _ => Record()); break;
+        }
+        if (completion)
+        {
+            Assert.True(held.Wait(CloudFixture.Bound));
+            Assert.False(arrived.IsSet);
+            cloud.Gate().Condition = NetworkCondition.Online;
         }
         // This thread blocks here, so a callback run inline, or queued back to it, could not complete the wait.
         Assert.True(arrived.Wait(CloudFixture.Bound));

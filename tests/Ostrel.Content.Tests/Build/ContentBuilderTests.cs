@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Ostrel.App.Foundation;
+using Ostrel.App;
 using Ostrel.Content.Build;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
@@ -173,8 +173,8 @@ public sealed class ContentBuilderTests : IDisposable
         using var builder = new ContentBuilder(_src.Out);
         var results = ContentBuilder.FindSources([SourceFolder.RepositoryContent()]).Select(s => builder.Build(s)).ToArray();
         Assert.All(results, r => Assert.Null(r.Error));
-        Assert.Equal(["shared", "city", "lighthouse", "orrery"], results.Select(r => r.Name));
-        Assert.Equal(2, TrackerDatasetFile.Load(results.Single(r => r.Name == "city").DatasetPath!).Targets.Count);
+        Assert.Equal(["shared", "city", "garden", "harbour", "lighthouse", "orrery"], results.Select(r => r.Name));
+        Assert.Equal(8, TrackerDatasetFile.Load(results.Single(r => r.Name == "city").DatasetPath!).Targets.Count);
 
         var log = new RecordingLogSink();
         var clock = new ManualClock();

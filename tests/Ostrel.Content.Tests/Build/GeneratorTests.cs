@@ -31,6 +31,43 @@ public sealed class GeneratorTests
         Assert.NotEqual(TextureGenerator.Png(Seeded(5), "a"), TextureGenerator.Png(Seeded(6), "a"));
     }
 
+    private static string Print(string members) =>
+        $$"""{ "width": 200, "height": 140, "pattern": "print", "seed": 3, "colors": ["#FFFFFF", "#FF0000", "#00FF00", "#0000FF", "#000000"], {{members}} }""";
+
+    [Theory]
+    [InlineData("poster")]
+    [InlineData("map")]
+    [InlineData("skyline")]
+    [InlineData("mosaic")]
+    public void Texture_Print_IsOpaque_AndChangesWithItsTitle(string style)
+    {
+        var a = TextureGenerator.Png(Print($$""" "style": "{{style}}", "title": "Harbour" """), "a");
+        var image = ImageResult.FromMemory(a, ColorComponents.Default);
+        Assert.Equal((200, 140, ColorComponents.RedGreenBlue), (image.Width, image.Height, image.Comp));
+        Assert.Equal(a, TextureGenerator.Png(Print($$""" "style": "{{style}}", "title": "Harbour" """), "b"));
+        Assert.NotEqual(a, TextureGenerator.Png(Print($$""" "style": "{{style}}", "title": "Harbor" """), "a"));
+    }
+
+    [Theory]
+    [InlineData(""" "style": "collage", "title": "A" """, "\"style\" must be poster, map, skyline, mosaic")]
+    [InlineData(""" "style": "map" """, "\"title\" must be")]
+    [InlineData(""" "title": "Caf\u00e9" """, "\"title\" must be letters")]
+    [InlineData(""" "title": "A", "subtitle": "50%" """, "\"subtitle\" must be letters")]
+    [InlineData(""" "title": "A", "caption": "B" """, "unknown member \"caption\"")]
+    public void Texture_Print_RefusesWhatItCannotDraw(string members, string message)
+    {
+        var e = Assert.Throws<SourceFormatException>(() => TextureGenerator.Png(Print(members), "p.texture.json"));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Texture_Print_NeedsPaperAndThreeInks()
+    {
+        var e = Assert.Throws<SourceFormatException>(() => TextureGenerator.Png(
+            """{ "width": 200, "height": 140, "pattern": "print", "title": "A", "colors": ["#FFFFFF", "#000000", "#FF0000"] }""", "p"));
+        Assert.Contains("\"colors\" must be at least four colours", e.Message);
+    }
+
     [Theory]
     [InlineData("""{ "shape": "box", "size": [1, 2, 3] }""", -0.5f, -1f, -1.5f, 0.5f, 1f, 1.5f)]
     [InlineData("""{ "shape": "plane", "size": [2, 4] }""", -1f, 0f, -2f, 1f, 0f, 2f)]

@@ -41,10 +41,10 @@ public sealed class PublishCommandTests : IDisposable
     private void AssertStored(Type type, string name, float version)
     {
         using var cloud = _f.Admin();
-        foreach (var extension in GeneralDownloader.FileTypes(type))
+        foreach (var extension in BundleStorageLayout.FileTypes(type))
         {
             var local = _f.LocalPath(type, name, extension);
-            var stored = cloud.GetFileMetadata(GeneralDownloader.StoragePath(name, type, version) + "." + extension);
+            var stored = cloud.GetFileMetadata(BundleStorageLayout.StorageFile(name, type, version, extension));
             Assert.NotNull(stored);
             Assert.Equal((new FileInfo(local).Length, PublishFixture.Md5Of(local)), (stored.SizeBytes, stored.Md5Hash));
         }
@@ -127,7 +127,7 @@ public sealed class PublishCommandTests : IDisposable
         var (name, other, otherSize) = changed == Type.Package ? ("city", Type.Experience, 0.25f) : ("orrery", Type.Package, 0.75f);
 
         var file = Path.GetFileName(_f.LocalPath(changed, name, extension));
-        _f.Write(GeneralDownloader.type_strings[(int)changed], file, sizeAfter, seedAfter);
+        _f.Write(BundleStorageLayout.TypeFolder(changed), file, sizeAfter, seedAfter);
         var (code, _, error) = _f.Publish();
 
         Assert.True(code == 0, error);

@@ -29,12 +29,12 @@ public sealed class PublishFixture : IDisposable
     /// <summary>The files of a bundle of the type, each of the given size.</summary>
     public void WriteBundle(GeneralDownloader.Type type, string name, int size, int seed = 1)
     {
-        foreach (var extension in GeneralDownloader.FileTypes(type))
-            Write(GeneralDownloader.type_strings[(int)type], name + "." + extension, size, seed);
+        foreach (var extension in BundleStorageLayout.FileTypes(type))
+            Write(BundleStorageLayout.TypeFolder(type), name + "." + extension, size, seed);
     }
 
     public string LocalPath(GeneralDownloader.Type type, string name, string extension) =>
-        Path.Combine(Bundles, GeneralDownloader.type_strings[(int)type], name + "." + extension);
+        Path.Combine(Bundles, BundleStorageLayout.TypeFolder(type), name + "." + extension);
 
     public static string Md5Of(string path) => Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(path)));
 

@@ -41,7 +41,7 @@ public sealed class SeedCommandTests : IDisposable
         var platform = _f.Platform(Manifest);
         var experiences = new ExperienceData(platform.GetProperty("experiences"));
         Assert.Equal(["orrery", "lighthouse"], Assert.Single(experiences.experience_menu, g => g.Key == "Featured").Value);
-        Assert.Equal(["city"], new PackageData(platform.GetProperty("packages")).packages.keys);
+        Assert.Equal(["city", "garden", "harbour"], new PackageData(platform.GetProperty("packages")).packages.keys);
         using var cloud = _f.Admin();
         var remote = cloud.RemoteConfigValues();
         Assert.Equal(("a", "a"), (remote["manifest_subversion_1_0_0"], remote["user_subversion_1_0_0"]));

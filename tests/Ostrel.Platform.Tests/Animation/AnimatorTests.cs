@@ -25,6 +25,21 @@ public class StateJournal : AnimatorStateBehaviour
     public void Ping() => Journal.Add("ping");
 }
 
+/// <summary>Operations of every shape a Call effect may name.</summary>
+public class CallProbe : Component
+{
+    public List<string> Calls = new();
+    public void Both() => Calls.Add("both");
+    public void Both(string text) => Calls.Add("both " + text);
+    public void Both(int n) => Calls.Add("both int");
+    public void OnlyText(string text) => Calls.Add($"text '{text}'");
+    public void OnlyPlain() => Calls.Add("plain");
+    public int Counted() { Calls.Add("counted"); return Calls.Count; }
+    public void OnlyNumber(float n) => Calls.Add("number");
+    public void Throws() => throw new InvalidOperationException("boom");
+    public int ThrowsToo(string text) => throw new ArgumentException("bang " + text);
+}
+
 public class AnimatorTests : IDisposable
 {
     private readonly TestWorld _w = new();
@@ -33,6 +48,7 @@ public class AnimatorTests : IDisposable
     {
         _w.Engine.Types.Register<Fader>();
         _w.Engine.Types.Register<StateJournal>();
+        _w.Engine.Types.Register<CallProbe>();
     }
 
     public void Dispose() => _w.Dispose();
@@ -448,5 +464,36 @@ public class AnimatorTests : IDisposable
         a.SetBool("options_open", true);
         _w.Step();
         Assert.Equal("Options", a.GetCurrentState());
+    }
+
+    [Theory]
+    [InlineData("Both", "x", "both x", null)]
+    [InlineData("Both", null, "both", null)]
+    [InlineData("OnlyText", null, "text ''", null)]
+    [InlineData("OnlyText", "x", "text 'x'", null)]
+    [InlineData("OnlyPlain", "x", "plain", null)]
+    [InlineData("Counted", null, "counted", null)]
+    [InlineData("OnlyNumber", "1", "", "W Animator on 'ui': CallProbe has no operation 'OnlyNumber' without argument or with a text")]
+    [InlineData("Missing", null, "", "W Animator on 'ui': CallProbe has no operation 'Missing' without argument or with a text")]
+    [InlineData("Throws", null, "", "E Animator on 'ui': CallProbe.Throws threw InvalidOperationException: boom")]
+    [InlineData("ThrowsToo", "y", "", "E Animator on 'ui': CallProbe.ThrowsToo threw ArgumentException: bang y")]
+    public void CallEffect_PicksTheOperationByItsArgument_AndReportsWhatGoesWrong(string method, string? argument, string called, string? logged)
+    {
+        var ui = _w.Object("ui");
+        var probe = ui.AddComponent<CallProbe>();
+        ui.AddComponent<Animator>(a => a.controller = new AnimatorController
+        {
+            layers = [Layer(new AnimatorState
+            {
+                name = "A",
+                effects = [new AnimatorEffect { kind = AnimatorEffectKind.Call, component = "CallProbe", method = method, argument = argument }],
+            })],
+        });
+        _w.Step();
+        _w.Step();
+        Assert.Equal(called, string.Join(", ", probe.Calls));
+        // The call is made once on entry; a missing operation is told once.
+        if (logged is null) Assert.DoesNotContain(_w.Log.Lines, l => l.Contains("Animator"));
+        else Assert.Single(_w.Log.Entries, e => e.Level == (logged[0] == 'W' ? LogLevel.Warning : LogLevel.Error) && e.Line.Contains(logged[2..]));
     }
 }

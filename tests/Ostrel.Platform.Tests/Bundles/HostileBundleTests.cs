@@ -185,6 +185,11 @@ public sealed class HostileBundleTests : IDisposable
     [InlineData("outside", "leaves the archive root")]
     [InlineData("absent", "is not in the bundle")]
     [InlineData("toomany", "more than 2 vertices")]
+    [InlineData("chain", "nodes nested deeper than 64")] // before the strict parse, which would miss the buffer
+    [InlineData("shared", "node 2 has more than one parent")]
+    [InlineData("cycle", "node 0 has more than one parent")]
+    [InlineData("bigjson", "larger than 16777216 bytes")]
+    [InlineData("bigglbjson", "a JSON chunk larger than 16777216 bytes")]
     public void BadModel_IsRefused(string kind, string why)
     {
         _world.Engine.Bundles.Limits = BundleLimits.Default with { MaxMeshVertices = kind == "toomany" ? 2 : 1000 };
@@ -195,6 +200,11 @@ public sealed class HostileBundleTests : IDisposable
             "garbage" => new List<(string, byte[])> { ("meshes/m.glb", Encoding.UTF8.GetBytes("glTF but not really")) },
             "outside" => [Text("meshes/m.gltf", Uri("../secret.bin")), ("secret.bin", bin)],
             "absent" => [Text("meshes/m.gltf", Uri("gone.bin"))],
+            "chain" => [Text("meshes/m.gltf", Gltf(1, 3, Enumerable.Range(0, 5000).Select(i => i < 4999 ? $"[{i + 1}]" : "[]").ToArray()))],
+            "shared" => [Text("meshes/m.gltf", Gltf(1, 3, ["[1, 2]", "[2]", "[]"]))],
+            "cycle" => [Text("meshes/m.gltf", Gltf(1, 3, ["[1]", "[0]"]))],
+            "bigjson" => [Text("meshes/m.gltf", Gltf(1, 3, ["[]"]) + new string(' ', GltfOutline.MaxJsonBytes))],
+            "bigglbjson" => [("meshes/m.glb", GlbHeader(GltfOutline.MaxJsonBytes + 1))],
             _ => [("meshes/m.glb", TriangleGlb(Vector3.Zero))],
         };
         string mesh = entries[0].Item1;
@@ -210,5 +220,86 @@ public sealed class HostileBundleTests : IDisposable
     public void BadMaterial_IsRefused(string material, string why)
     {
         AssertRefused(_files.Write("mat.bundle", [Index("mat", materials: ["materials/m.material"]), Text("materials/m.material", material)]), why);
+    }
+
+    /// <summary>
+    /// A glTF model of one mesh (a vertex and an index accessor of the given counts) used by every node, the
+    /// nodes' children given as JSON arrays, node 0 the scene's root, and its buffer missing: only reading the
+    /// buffers would find that, so a model refused for something else was refused before they were read.
+    /// </summary>
+    private static string Gltf(int vertices, int indices, string[] children, int roots = 1) =>
+        $$"""
+        { "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ {{string.Join(", ", Enumerable.Range(0, roots))}} ] } ],
+          "nodes": [ {{string.Join(", ", children.Select(c => $$"""{ "mesh": 0, "children": {{c}} }"""))}} ],
+          "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "indices": 1 } ] } ],
+          "accessors": [ { "bufferView": 0, "componentType": 5126, "count": {{vertices}}, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 1] },
+                         { "bufferView": 1, "componentType": 5125, "count": {{indices}}, "type": "SCALAR" } ],
+          "bufferViews": [ { "buffer": 0, "byteLength": {{vertices * 12}} }, { "buffer": 0, "byteOffset": {{vertices * 12}}, "byteLength": {{indices * 4}} } ],
+          "buffers": [ { "uri": "gone.bin", "byteLength": {{vertices * 12 + indices * 4}} } ] }
+        """;
+
+    /// <summary>The start of a glb whose JSON chunk claims the length; nothing follows.</summary>
+    private static byte[] GlbHeader(int jsonLength)
+    {
+        var head = new byte[20];
+        "glTF"u8.CopyTo(head);
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(8), (uint)(20 + jsonLength));
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(12), (uint)jsonLength);
+        "JSON"u8.CopyTo(head.AsSpan(16));
+        return head;
+    }
+
+    /// <summary>A PNG whose header is sound and whose pixels cannot be decoded.</summary>
+    private static byte[] UndecodablePng(int width, int height) => Png(width, height, 1, 2, 3)[..40].Concat(new byte[30]).ToArray();
+
+    private const int Pixels64 = 64 * 64 * 4;
+    private const int Mesh1000 = 1000 * BundleLimits.BytesPerVertex + 3000 * 4;
+
+    [Theory]
+    [InlineData("two textures", 2 * Pixels64)]
+    [InlineData("two meshes", 2 * Mesh1000)]
+    [InlineData("one mesh on two nodes", 2 * Mesh1000)]
+    [InlineData("a texture and a mesh", Pixels64 + Mesh1000)]
+    public void BundleOverTheDecodedTotal_IsRefusedFromTheHeadersBeforeAnythingIsDecoded(string holding, long decoded)
+    {
+        // Each item is within its own limits; nothing in the bundle can be decoded, so the refusal comes first.
+        _world.Engine.Bundles.Limits = BundleLimits.Default with { MaxDecodedBytes = decoded - 1 };
+        var entries = holding switch
+        {
+            "two textures" => new List<(string, byte[])> { ("textures/a.png", UndecodablePng(64, 64)), ("textures/b.png", UndecodablePng(64, 64)) },
+            "two meshes" => [Text("meshes/a.gltf", Gltf(1000, 3000, ["[]"])), Text("meshes/b.gltf", Gltf(1000, 3000, ["[]"]))],
+            "one mesh on two nodes" => [Text("meshes/a.gltf", Gltf(1000, 3000, ["[]", "[]"], roots: 2))],
+            _ => [("textures/a.png", UndecodablePng(64, 64)), Text("meshes/a.gltf", Gltf(1000, 3000, ["[]"]))],
+        };
+        entries.Add(Index("heavy", textures: [.. entries.Select(e => e.Item1).Where(n => n.EndsWith(".png"))],
+            meshes: [.. entries.Select(e => e.Item1).Where(n => n.EndsWith(".gltf"))]));
+        AssertRefused(_files.Write("heavy.bundle", entries),
+            $"textures and meshes decode to {decoded} bytes, more than the {decoded - 1} allowed (MaxDecodedBytes)");
+    }
+
+    [Fact]
+    public void BundleAtTheDecodedTotal_Loads()
+    {
+        var mesh = TriangleGlb(Vector3.Zero);
+        _world.Engine.Bundles.Limits = BundleLimits.Default with { MaxDecodedBytes = 2 * 8 * 8 * 4 + 3 * BundleLimits.BytesPerVertex + 3 * 4 };
+        var bundle = _world.Engine.Bundles.Load(_files.Write("full.bundle",
+            [Index("full", textures: ["textures/a.png", "textures/b.png"], meshes: ["meshes/m.glb"]),
+             ("textures/a.png", Png(8, 8, 1, 2, 3)), ("textures/b.png", Png(8, 8, 1, 2, 3)), ("meshes/m.glb", mesh)]));
+        Assert.NotNull(bundle);
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("scene")]
+    [InlineData("template")]
+    public void DocumentOverTheSizeBound_IsRefusedWhileItIsRead(string where)
+    {
+        // Whitespace: a few compressed kilobytes, and a valid document the parse would have taken.
+        string pad = new(' ', Ostrel.Platform.Scenes.SceneDocument.MaxDocumentBytes);
+        var entries = where == "scene"
+            ? new List<(string, byte[])> { Index("big", scenes: ["scenes/big.scene"]), Text("scenes/big.scene", Scene("Root") + pad) }
+            : [Index("big", templates: ["templates/Big.template"]), Text("templates/Big.template", TemplateDoc("Root") + pad)];
+        AssertRefused(_files.Write("big.bundle", entries), $"larger than {Ostrel.Platform.Scenes.SceneDocument.MaxDocumentBytes} bytes");
     }
 }

@@ -52,4 +52,19 @@ public sealed class TrackerDatasetFileTests : IDisposable
         var e = Assert.Throws<BundleFormatException>(() => TrackerDatasetFile.Load(xml));
         Assert.Contains("no image \"a.png\"", e.Message);
     }
+
+    [Fact]
+    public void Dataset_WhoseImagesDecodeToMoreThanTheTotal_IsRefusedBeforeAnyIsDecoded()
+    {
+        string xml = Path.Combine(_files.Folder, "heavy.xml");
+        File.WriteAllText(xml, new TrackerDatasetFile([new("a", Vector2.One, "a.png"), new("b", Vector2.One, "b.png"), new("c", Vector2.One, "a.png")]).ToXml());
+        // Sound headers, pixels that cannot be decoded: a decode before the refusal would say so instead.
+        var undecodable = BundleFixture.Png(32, 32, 1, 2, 3)[..40].Concat(new byte[30]).ToArray();
+        using (var dat = File.Create(Path.Combine(_files.Folder, "heavy.dat")))
+            TrackerDatasetFile.WriteImages(dat, [("a.png", undecodable), ("b.png", undecodable)]);
+
+        // "a.png" serves two targets and counts once.
+        var e = Assert.Throws<BundleFormatException>(() => TrackerDatasetFile.Load(xml, BundleLimits.Default with { MaxDecodedBytes = 2 * 32 * 32 * 4 - 1 }));
+        Assert.Contains($"the images decode to {2 * 32 * 32 * 4} bytes, more than the {2 * 32 * 32 * 4 - 1} allowed (MaxDecodedBytes)", e.Message);
+    }
 }

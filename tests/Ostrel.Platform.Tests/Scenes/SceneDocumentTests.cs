@@ -164,4 +164,17 @@ public class SceneDocumentTests : IDisposable
         Assert.NotSame(la, b.GetComponent<Linker>()!.label);
         Assert.True(la.IsActiveAndEnabled);
     }
+
+    [Theory]
+    [InlineData(false, " ", SceneDocument.MaxDocumentBytes)]
+    [InlineData(true, " ", SceneDocument.MaxDocumentBytes)]
+    [InlineData(false, "\u00e9", SceneDocument.MaxDocumentBytes / 2)] // under the bound in characters, over it in UTF-8 bytes
+    public void DocumentOverTheSizeBound_IsRefusedBeforeItIsParsed(bool template, string pad, int count)
+    {
+        string padding = string.Concat(Enumerable.Repeat(pad, count));
+        var ex = Assert.Throws<SceneLoadException>(() => template
+            ? (object)SceneDocument.ParseTemplate($$"""{ "root": { "name": "R" }, "note": "{{padding}}" }""", "big.json")
+            : SceneDocument.Parse($$"""{ "objects": [], "note": "{{padding}}" }""", "big.json"));
+        Assert.Equal($"big.json: larger than the {SceneDocument.MaxDocumentBytes} bytes a document may have", ex.Message);
+    }
 }

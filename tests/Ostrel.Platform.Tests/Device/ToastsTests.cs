@@ -1,6 +1,6 @@
-using Ostrel.Platform.UI;
+using Ostrel.Platform.Device;
 
-namespace Ostrel.Platform.Tests.UI;
+namespace Ostrel.Platform.Tests.Device;
 
 public class ToastsTests
 {

@@ -1,4 +1,4 @@
-namespace Ostrel.App.Startup;
+namespace Ostrel.App.Foundation;
 
 /// <summary>
 /// One blocking cloud call on a thread of its own. The Routine that started it polls <see cref="done"/> once per

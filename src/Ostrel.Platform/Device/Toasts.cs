@@ -1,4 +1,4 @@
-namespace Ostrel.Platform.UI;
+namespace Ostrel.Platform.Device;
 
 public enum ToastLength
 {
