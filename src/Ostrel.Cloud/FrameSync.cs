@@ -45,8 +45,16 @@ public sealed class FrameSync : IDisposable
     public bool Settle(TimeSpan? bound = null)
     {
         long deadline = Environment.TickCount64 + (long)(bound ?? DefaultBound).TotalMilliseconds;
-        while (!IsSettled)
+        // Twice in a row, a yield apart: pool work just taken from the queue is counted only once it runs.
+        for (int quiet = 0; quiet < 2; )
         {
+            if (IsSettled)
+            {
+                quiet++;
+                Thread.Yield();
+                continue;
+            }
+            quiet = 0;
             var left = TimeSpan.FromMilliseconds(Math.Max(0, deadline - Environment.TickCount64));
             if (left == TimeSpan.Zero || !_work.WaitIdle(left) || !(_cloud?.WaitUntilSettled(left) ?? true)) return false;
         }

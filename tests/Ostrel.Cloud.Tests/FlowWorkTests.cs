@@ -19,13 +19,13 @@ public sealed class FlowWorkTests
     }
 
     [Fact]
-    public void HoldFrame_AWorkerStartedDuringTheFrame_DoesNotRunBeforeTheFrameEnds()
+    public void HoldFrame_PoolWorkSetOffDuringTheFrame_DoesNotRunBeforeTheFrameEnds()
     {
         using var work = FlowWork.Begin();
         int ran = 0;
         using (work.HoldFrame())
         {
-            new Thread(() => Interlocked.Exchange(ref ran, 1)).Start();
+            ThreadPool.QueueUserWorkItem(_ => Interlocked.Exchange(ref ran, 1));
             // Entered and held: counted, but its work has not begun.
             Assert.True(SpinUntilBounded(() => work.Running == 1));
             Assert.Equal(0, Volatile.Read(ref ran));
@@ -33,6 +33,24 @@ public sealed class FlowWorkTests
 
         Assert.True(work.WaitIdle(CloudFixture.Bound));
         Assert.Equal(1, Volatile.Read(ref ran));
+    }
+
+    [Fact]
+    public void HoldFrame_AThreadOfItsOwn_IsCountedButNotHeld()
+    {
+        // Its starter may wait for it to run (the app's workers do): holding it would hang the frame.
+        using var work = FlowWork.Begin();
+        using var go = new ManualResetEventSlim(false);
+        using var ran = new ManualResetEventSlim(false);
+        using (work.HoldFrame())
+        {
+            var thread = new Thread(() => { ran.Set(); go.Wait(); });
+            thread.Start();
+            Assert.True(ran.Wait(CloudFixture.Bound));
+            Assert.Equal(1, work.Running);
+        }
+        go.Set();
+        Assert.True(work.WaitIdle(CloudFixture.Bound));
     }
 
     [Fact]

@@ -18,12 +18,14 @@ internal sealed class Worker
     public Exception? error { get; private set; }
 
     /// <summary>Starts the work on a new thread; with <paramref name="after"/> it first waits for that worker to end,
-    /// so updates of one kind are applied in the order they arrived.</summary>
+    /// so updates of one kind are applied in the order they arrived. Returns once the thread runs.</summary>
     public static Worker Start(Action work, Worker? after = null)
     {
         var w = new Worker();
+        using var running = new ManualResetEventSlim(false);
         var thread = new Thread(() =>
         {
+            running.Set();
             try
             {
                 after?._finished.Wait();
@@ -41,6 +43,9 @@ internal sealed class Worker
         })
         { IsBackground = true, Name = "cloud worker" };
         thread.Start();
+        // Back only once the thread runs: whoever counts the work its flow set off (a host on a manual clock)
+        // then never finds a worker that has been started but is not running yet.
+        running.Wait();
         return w;
     }
 }

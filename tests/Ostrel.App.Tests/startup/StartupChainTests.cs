@@ -241,6 +241,26 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void FreshInstallOnASlowNetwork_MilestonesLandAtTheSameFrameTimes()
+    {
+        // Each cloud call waits the slow network's 1.5 s on frame time, however long the frames take on the machine.
+        var w = Run(NetworkCondition.Slow);
+        w.SeedCloud();
+        w.LaunchToFetch();
+        double fetch = w.TimeOf("remote_fetch_start");
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready", dt: 0.1, frames: 200);
+
+        (string Key, string? Payload, double After)[] expected =
+        [
+            ("remote_fetch_start", null, 0.0), ("token_change", null, 1.8), ("login", null, 4.3), ("token_change", null, 4.3),
+            ("status_update", "LOADING", 4.5), ("manifest_ready", null, 6.5),
+        ];
+        // Notifications of one moment come on the backend's threads in either order.
+        Assert.Equal(expected.Select(e => (e.Key, e.Payload, Math.Round(e.After, 6))),
+            w.Heard.Select(h => (h.Key, h.Payload, Math.Round(h.Time - fetch, 6))).OrderBy(h => h.Item3).ThenBy(h => h.Key, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void ManifestChangedLater_RaisesManifestUpdateOncePerChange()
     {
         var w = Run();
