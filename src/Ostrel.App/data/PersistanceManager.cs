@@ -166,7 +166,7 @@ public class PersistanceManager : CustomBehaviour
         var store = persistance!;
         var done = Worker.Start(() => store.SetManifest(raw_json), last_manifest_worker);
         last_manifest_worker = done;
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "Manifest");
 
         if (manifest_done) BasicEvent.Raise(event_manifest_update);
@@ -183,7 +183,7 @@ public class PersistanceManager : CustomBehaviour
         var signedIn = user;
         var done = Worker.Start(() => store.SetUserPreferences(raw_json, signedIn), last_preferences_worker);
         last_preferences_worker = done;
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "UserPreferences");
 
         if (user_preferences_done) yield break;
@@ -196,7 +196,7 @@ public class PersistanceManager : CustomBehaviour
     {
         // The node's content is not used; its first arrival is only noted.
         var done = Worker.Start(() => { });
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         if (analytics_done) yield break;
         analytics_done = true;
         ReadyToStart();

@@ -2,7 +2,8 @@ namespace Ostrel.App.Foundation;
 
 /// <summary>
 /// One blocking cloud call on a thread of its own. The Routine that started it polls <see cref="done"/> once per
-/// frame; a failure is kept for that Routine to report on the main thread instead of taking the process down.
+/// frame from the next frame on, so that however fast the work, its end is seen a frame after the start at the
+/// earliest; a failure is kept for that Routine to report on the main thread instead of taking the process down.
 /// </summary>
 internal sealed class Worker
 {

@@ -37,7 +37,7 @@ public class InitializeBackend : CustomBehaviour
             DebugLogError(e);
             return;
         }
-        check.ContinueWith(DependenciesChecked, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        check.ContinueWith(DependenciesChecked, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Runs where the backend completes the check: logs only through the Safe variants.</summary>
@@ -73,7 +73,7 @@ public class InitializeBackend : CustomBehaviour
             _ = cloud.Database;
             _ = cloud.App;
         });
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         if (done.error is { } e)
         {
             DebugLogError("Backend instances could not be created: " + e.Message);

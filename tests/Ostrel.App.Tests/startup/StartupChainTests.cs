@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ostrel.App.Popups;
+using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.UI;
@@ -205,6 +206,46 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal("LOADING", w.Statuses.Last());
         w.StepFor(0.3);
         Assert.False(popup.children.ActiveSelf);
+    }
+
+    [Fact]
+    public void FreshInstallOnAStalledNetwork_SignInTimesOut_PromptsAsOffline_StartsWhenTryAgainSucceeds()
+    {
+        var w = Run(NetworkCondition.Stalled);
+        var auth = new CountingAuth(w.Engine.Cloud.Auth, () => w.Now);
+        w.Engine.Cloud.Auth = auth;
+        w.SeedCloud();
+        w.LaunchToFetch();
+        w.Until(() => auth.SignInsAskedAt.Count > 0, "anonymous sign-in is asked for", dt: 0.1);
+        double asked = auth.SignInsAskedAt[0];
+
+        w.StepFor(asked + AuthManager.SIGN_IN_TIMEOUT - 0.1 - w.Now);
+        Assert.False(w.HasHeard("popup_open"));
+        Assert.Empty(w.Statuses);
+        w.Step();
+        w.Settle();
+
+        Assert.Equal(asked + AuthManager.SIGN_IN_TIMEOUT, w.HeardOf("popup_open").Single().Time, 6);
+        Assert.Equal(["WAITING FOR INTERNET"], w.Statuses);
+        var popup = w.Overlay;
+        var middle = popup.popup_buttons[(int)ButtonPosition.Middle];
+        Assert.Equal(("Internet Unavailable", "Try turning on WiFi or mobile data"), (popup.text_title!.text, popup.text_body!.text));
+        Assert.Equal(("Try Again", PopupButton.Blue), (middle.text_label!.text, middle.text_label.color));
+        Assert.True(popup.children!.ActiveSelf);
+
+        // Still stalled: Try Again times out the same way; once the network is back it starts the app once.
+        var tryAgain = middle.text_label.GetComponent<Button>()!;
+        tryAgain.Click();
+        w.StepFor(AuthManager.SIGN_IN_TIMEOUT + 1.0);
+        Assert.Equal(2, w.Count("popup_open"));
+        Assert.False(w.HasHeard("manifest_ready"));
+
+        w.Cloud.Network.Condition = NetworkCondition.Online;
+        tryAgain.Click();
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready after Try Again", dt: 0.1, frames: 200);
+        Assert.Equal(1, w.Count("login"));
+        Assert.Equal(1, w.Count("manifest_ready"));
+        Assert.Single(w.Admin.Users());
     }
 
     [Fact]
