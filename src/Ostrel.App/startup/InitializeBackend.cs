@@ -107,12 +107,33 @@ public class InitializeBackend : CustomBehaviour
         BasicEvent.Raise(event_status_update, "CLOUD UNAVAILABLE");
     }
 
+    /// <summary>Bound in the scene to "status_update": a cloud that holds nothing for this version is told as such.</summary>
+    public void OnStatusUpdate(string status)
+    {
+        if (status != "WAITING FOR CONTENT") return;
+        var popup = GeneralPopupBuilder.Find<PopupBuilder>(StartupScenes.OverlayPopupId);
+        if (popup is null)
+        {
+            DebugLogError("No \"Overlay\" popup to prompt with");
+            return;
+        }
+        popup.button_title_text = "No Content Yet";
+        popup.button_body_text = "Nothing has been published for this version yet. The app starts once it is";
+        popup.popup_buttons[(int)ButtonPosition.Middle].UpdateProperties(
+            ResponseId.Make(uuid, "nocontent", "okay", ResponseId.InstanceSeparator), "Okay", PopupButton.Blue);
+        popup.button_type = ButtonType.Single;
+        popup.InitializePopup(false);
+        BasicEvent.Raise(event_popup_open);
+    }
+
     /// <summary>Bound in the scene to "popup_response".</summary>
     public void HandlePromptResponse(string response)
     {
         var kinds = new Dictionary<string, IReadOnlyDictionary<string, Action>>
         {
             ["cloud"] = new Dictionary<string, Action> { ["tryagain"] = CheckDependencies },
+            // Closing the prompt is all: the manifest arriving later starts the app.
+            ["nocontent"] = new Dictionary<string, Action> { ["okay"] = () => { } },
         };
         if (ResponseId.Handle(response, uuid, ResponseId.InstanceSeparator, kinds, out var unmatched) == ResponseId.Match.Unknown)
             DebugLogWarning("No prompt handle for {0}", unmatched);

@@ -171,6 +171,35 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void FreshInstallOnlineAgainstANeverSeededCloud_SaysNoContentYet_StartsOncePublished()
+    {
+        var w = Run();
+        w.LaunchToFetch();
+        w.Until(() => w.HasHeard("status_update", "LOADING"), "sign-in hands over", dt: 0.1);
+        double loading = w.TimeOf("status_update", "LOADING");
+        w.StepFor(loading + 7.0 - w.Now);
+        w.Settle();
+
+        Assert.Equal(["LOADING", "WAITING FOR CONTENT"], w.Statuses);
+        Assert.Equal("WAITING FOR CONTENT", w.StatusLine);
+        var popup = w.Overlay;
+        var middle = popup.popup_buttons[(int)ButtonPosition.Middle];
+        Assert.Equal(("No Content Yet", "Nothing has been published for this version yet. The app starts once it is"),
+            (popup.text_title!.text, popup.text_body!.text));
+        Assert.Equal(("Okay", PopupButton.Blue), (middle.text_label!.text, middle.text_label.color));
+        Assert.True(popup.children!.ActiveSelf);
+
+        middle.text_label.GetComponent<Button>()!.Click();
+        w.StepFor(0.5);
+        Assert.False(popup.children.ActiveSelf);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Contains("No prompt handle"));
+
+        w.SeedCloud();
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready once published");
+        Assert.Equal(1, w.Count("manifest_ready"));
+    }
+
+    [Fact]
     public void FreshInstallOffline_PromptsAndWaits_StartsWhenTryAgainSucceedsAfterTheNetworkReturns()
     {
         var w = Run(NetworkCondition.Offline);
