@@ -95,7 +95,7 @@ public sealed class Viewer : IDisposable
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
         var logFile = OpenLogFile(dataDir);
-        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
+        var engine = new Engine(o.FixedStep ? new ManualClock() : new RealClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
         engine.Log.KeepFrom = o.LogLevel;
@@ -147,10 +147,18 @@ public sealed class Viewer : IDisposable
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
+        // With --step the window runs on frame time, the backend with it, as a headless run does.
+        var manual = Engine.Time.Clock as ManualClock;
+        using var sync = manual is null ? null : new FrameSync(Cloud);
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
+            if (manual is not null)
+            {
+                manual.Advance(_options.HeadlessStep);
+                Settled(sync!.ClockMoved());
+            }
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -159,9 +167,13 @@ public sealed class Viewer : IDisposable
             FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
-            FeedScripted(input.State);
-            input.Process();
-            Engine.Step();
+            using (sync?.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Engine.Step();
+            }
+            if (sync is not null) Settled(sync.Settle());
 
             _renderer!.Render(Engine, _screen);
             RL.BeginDrawing();
@@ -194,10 +206,6 @@ public sealed class Viewer : IDisposable
     {
         var clock = (ManualClock)Engine.Time.Clock;
         using var sync = new FrameSync(Cloud);
-        void Settled(bool settled)
-        {
-            if (!settled) Engine.Log.Warning("headless: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
-        }
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -216,6 +224,11 @@ public sealed class Viewer : IDisposable
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
+    }
+
+    private void Settled(bool settled)
+    {
+        if (!settled) Engine.Log.Warning("frame step: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
     }
 
     /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>

@@ -39,7 +39,8 @@ public sealed class ViewerOptions
           --offline           start without network (the embedded cloud's network is off)
           --network NAME      online, offline, slow or stalled: the embedded cloud's network at start
           --headless          no window: a manual clock at a fixed step, as fast as the machine goes
-          --step S            frame time of one headless frame in seconds (default 0.0333)
+          --step S            frame time of one frame in seconds (headless default 0.0333); with a window, a
+                              manual clock at that step too, so scripted shots and taps land on frame time
           --scene FILE        show this scene document instead of the built-in start
           --run-seconds N     run N seconds of frame time, then exit
           --screenshot FILE   save a PNG of the screen when the run ends
@@ -61,6 +62,9 @@ public sealed class ViewerOptions
     public Ostrel.Platform.Cloud.NetworkCondition Network { get; private set; } = Ostrel.Platform.Cloud.NetworkCondition.Online;
     public bool Headless { get; private set; }
     public double HeadlessStep { get; private set; } = 1.0 / 30.0;
+    /// <summary>Frames of a fixed step on a manual clock: headless, or a window given <c>--step</c>.</summary>
+    public bool FixedStep => Headless || StepGiven;
+    private bool StepGiven { get; set; }
     public string? ScenePath { get; private set; }
     public double? RunSeconds { get; private set; }
     public string? FinalScreenshot { get; private set; }
@@ -126,6 +130,7 @@ public sealed class ViewerOptions
                     double st = Number(a, Value());
                     if (st is <= 0 or > 1) throw new OptionsException("--step: more than 0, at most 1 second");
                     o.HeadlessStep = st;
+                    o.StepGiven = true;
                     break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--run-seconds":
