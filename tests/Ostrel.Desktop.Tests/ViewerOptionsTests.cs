@@ -22,6 +22,17 @@ public class ViewerOptionsTests
     }
 
     [Theory]
+    [InlineData("", false, 1.0 / 30.0)]
+    [InlineData("--shot 9:a.png", false, 1.0 / 30.0)]
+    [InlineData("--headless --run-seconds 5", true, 1.0 / 30.0)]
+    [InlineData("--step 0.25 --shot 9:a.png", true, 0.25)]
+    public void FixedStep_HeadlessOrAWindowGivenAStep(string line, bool fixedStep, double step)
+    {
+        var o = Parse(line);
+        Assert.Equal((fixedStep, step), (o.FixedStep, o.HeadlessStep));
+    }
+
+    [Theory]
     [InlineData("", null)]
     [InlineData("--run-seconds 2 --screenshot a.png", 2.0)]
     [InlineData("--shot 1.5:a.png --shot 3:b.png", 3.0)]
