@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
 using Ostrel.Cloud;
+using Ostrel.Desktop.Desk;
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
@@ -25,6 +27,9 @@ public sealed class Viewer : IDisposable
     private readonly List<ScheduledShot> _pendingShots;
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
+    private CameraImage? _cameraImage;
+    private FontCache? _hudFonts;
+    private TrackerHud? _hud;
     private RenderTexture2D _screen;
     /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
     private WindowScale _scale = new(1, 1);
@@ -39,12 +44,16 @@ public sealed class Viewer : IDisposable
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
+        Desk = new DeskSession(Engine, options);
     }
 
     public Engine Engine { get; }
 
-    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
-    public EmbeddedCloud? Cloud { get; }
+    /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
+    public DeskSession Desk { get; }
+
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
+    public ICloudBackend? Cloud { get; }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -52,8 +61,15 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
     {
+        if (o.ServerUrl is { } url)
+        {
+            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
+            server.AttachTo(engine);
+            server.Network.Condition = o.Network;
+            return server;
+        }
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
@@ -116,6 +132,16 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
+        {
+            var folder = Path.Combine(AppFolder, "streaming", "packages");
+            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
+            var desk = Ostrel.Desk.DeskModel.Layout(prints);
+            var sim = new Ostrel.Desk.SimulatedTracker(desk);
+            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
+            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
+            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
+            engine.Tracker.Attach(sim);
+        }
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
@@ -149,7 +175,7 @@ public sealed class Viewer : IDisposable
         var input = InputSystem.Of(Engine);
         // With --step the window runs on frame time, the backend with it, as a headless run does.
         var manual = Engine.Time.Clock as ManualClock;
-        using var sync = manual is null ? null : new FrameSync(Cloud);
+        using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
@@ -171,11 +197,16 @@ public sealed class Viewer : IDisposable
             {
                 FeedScripted(input.State);
                 input.Process();
+                Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
                 Engine.Step();
+                Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
             }
             if (sync is not null) Settled(sync.Settle());
+            if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
+            _cameraImage!.Refresh();
             _renderer!.Render(Engine, _screen);
+            if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
             var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
@@ -205,7 +236,7 @@ public sealed class Viewer : IDisposable
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
-        using var sync = new FrameSync(Cloud);
+        using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -218,9 +249,13 @@ public sealed class Viewer : IDisposable
             {
                 FeedScripted(input.State);
                 input.Process();
+                Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
                 Engine.Step();
+                Desk.AfterFrame(Engine.Time.Time);
             }
             Settled(sync.Settle());
+            if (Desk.Mistake is { } mistake) return Mistaken(mistake);
+            foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
@@ -229,6 +264,13 @@ public sealed class Viewer : IDisposable
     private void Settled(bool settled)
     {
         if (!settled) Engine.Log.Warning("frame step: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
+    }
+
+    /// <summary>A command line that turned out not to fit the run (a print that is not on the desk): one line, exit 2.</summary>
+    private static int Mistaken(string mistake)
+    {
+        Console.Error.WriteLine($"ostrel: {mistake}");
+        return 2;
     }
 
     /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>
@@ -275,6 +317,10 @@ public sealed class Viewer : IDisposable
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
 
         _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
+        _cameraImage = new CameraImage(Engine, Desk.Tracker);
+        _renderer.Background = _cameraImage;
+        _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
+        _hud = new TrackerHud(_hudFonts);
         MakeScreen();
     }
 
@@ -353,11 +399,13 @@ public sealed class Viewer : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            _cameraImage?.Dispose();
+            _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();
             _windowOpen = false;
         }
         Engine.Dispose();
-        Cloud?.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }

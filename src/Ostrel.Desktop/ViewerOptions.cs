@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Desk;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
@@ -32,6 +33,7 @@ public sealed class ViewerOptions
           --log-level LEVEL   information, warning or error: keep lines from LEVEL up in the log, whatever
                               the app's own filter (errors only once started)
           --cloud DIR         folder of the embedded cloud
+          --server URL        use the cloud server at URL (http or https) instead of the embedded cloud
           --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
           --landscape         hold the device in landscape
           --width W --height H  the device's screen in pixels instead of the preset's
@@ -47,12 +49,19 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --desk FILE         lay the desk from this desk document (default: the prints of the active datasets)
+          --camera T:X,Y,Z,YAW,PITCH  the phone's pose at T seconds, in metres and degrees (repeatable;
+                              poses in between are interpolated)
+          --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
+          --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
 
     public string? DataDir { get; private set; }
     public string? CloudDir { get; private set; }
+    /// <summary>The cloud server to use instead of the embedded cloud; null keeps the embedded one.</summary>
+    public Uri? ServerUrl { get; private set; }
     public DevicePreset Device { get; private set; } = DevicePreset.Phone;
     public bool Landscape { get; private set; }
     public int? Width { get; private set; }
@@ -75,6 +84,14 @@ public sealed class ViewerOptions
     public bool CheckOnly { get; private set; }
     /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
     public LogLevel? LogLevel { get; private set; }
+    /// <summary>The desk read from --desk; null lays the default desk from the active datasets.</summary>
+    public DeskModel? Desk { get; private set; }
+    public string? DeskPath { get; private set; }
+    /// <summary>The phone's scripted poses (--camera).</summary>
+    public List<CameraKeyframe> CameraKeys { get; } = new();
+    /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
+    public List<(double Time, string PrintName)> LookAts { get; } = new();
+    public bool DebugTracker { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -105,6 +122,11 @@ public sealed class ViewerOptions
             {
                 case "--data": o.DataDir = Value(); break;
                 case "--cloud": o.CloudDir = Value(); break;
+                case "--server":
+                    string url = Value();
+                    o.ServerUrl = Uri.TryCreate(url, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
+                        ? server : throw new OptionsException($"--server: an http or https URL, got \"{url}\"");
+                    break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--device":
                     string name = Value();
@@ -142,11 +164,30 @@ public sealed class ViewerOptions
                 case "--shot": o.Shots.Add(Shot(Value())); break;
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
+                case "--desk":
+                    o.DeskPath = Value();
+                    try { o.Desk = DeskDocument.Load(o.DeskPath); }
+                    catch (DeskFormatException e) { throw new OptionsException($"--desk: {e.Message}"); }
+                    break;
+                case "--camera":
+                    string key = Value();
+                    try { o.CameraKeys.Add(CameraKeyframe.Parse(key)); }
+                    catch (FormatException e) { throw new OptionsException($"--camera: {e.Message}"); }
+                    break;
+                case "--look-at":
+                    string look = Value();
+                    try { o.LookAts.Add(CameraKeyframe.ParseLookAt(look)); }
+                    catch (FormatException e) { throw new OptionsException($"--look-at: {e.Message}"); }
+                    break;
+                case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
+        if (o.Desk is { } desk && o.LookAts.FirstOrDefault(l => desk.Find(l.PrintName) is null) is { PrintName: { } missing })
+            throw new OptionsException($"--look-at: no print \"{missing}\" on the desk {o.DeskPath}");
+        if (o.ServerUrl is not null && o.CloudDir is not null) throw new OptionsException("--server and --cloud name two clouds: give one");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
         if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");
