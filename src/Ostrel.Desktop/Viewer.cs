@@ -73,7 +73,9 @@ public sealed class Viewer : IDisposable
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir);
+            // On a manual clock (headless) the backend's latencies run on frame time too.
+            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
             cloud.AttachTo(engine);
             cloud.Network.Condition = o.Network;
             return cloud;
@@ -171,14 +173,20 @@ public sealed class Viewer : IDisposable
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
-        // With --step each drawn frame is one step of frame time, however long the machine takes to draw it.
+        // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
+        // is one step of frame time, however long the machine takes to draw it.
         double step = _options.FixedStep ?? 0;
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
+        using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
-            manual?.Advance(step);
+            if (manual is not null)
+            {
+                manual.Advance(step);
+                Settled(sync!.ClockMoved());
+            }
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -187,11 +195,15 @@ public sealed class Viewer : IDisposable
             FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            using (sync?.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            }
+            if (sync is not null) Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
@@ -219,12 +231,14 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>
-    /// No window: frames of a fixed step on the manual clock, back to back. Each frame gives the backend's threads
-    /// a moment, so that seconds of frame time do not run out while a cloud call is on its way.
+    /// No window: frames of a fixed step on the manual clock, back to back. The backend's time follows the same
+    /// clock, and time moves on only once the backend and the app's workers have done what they can
+    /// (<see cref="FrameSync"/>), so the same command gives the same milestones on a fast machine and a slow one.
     /// </summary>
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -232,17 +246,26 @@ public sealed class Viewer : IDisposable
         while (Engine.Time.Time < stop - 1e-9)
         {
             clock.Advance(_options.HeadlessStep);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.Time);
+            Settled(sync.ClockMoved());
+            using (sync.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.Time);
+            }
+            Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
-            Thread.Sleep(1);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
+    }
+
+    private void Settled(bool settled)
+    {
+        if (!settled) Engine.Log.Warning("frame step: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
     }
 
     /// <summary>A command line that turned out not to fit the run (a print that is not on the desk): one line, exit 2.</summary>
