@@ -46,8 +46,9 @@ if $build; then
     echo "run: building the content tool"
     dotnet build src/Ostrel.Content -c Release --nologo --verbosity quiet -o out/content-tool
 
-    # The dependency bundles ship with the viewer (its streaming-assets folder), as they would inside an app package.
-    echo "run: building the sample content; the dependency bundles ship with the viewer"
+    # The dependency bundles ship with the viewer (its streaming-assets folder), as they would inside an app package,
+    # and so do the target packages: the copies the app falls back on when it has downloaded none.
+    echo "run: building the sample content; the dependency bundles and the target packages ship with the viewer"
     if ! built=$("$tool" build --source content --out out/content 2>&1); then
         printf '%s\n' "$built" >&2
         echo "run: building the sample content failed" >&2
@@ -55,6 +56,8 @@ if $build; then
     fi
     mkdir -p out/viewer/streaming/dependencies
     cp out/content/dependencies/*.bundle out/viewer/streaming/dependencies/
+    mkdir -p out/viewer/streaming/packages
+    cp out/content/packages/*.bundle out/content/packages/*.xml out/content/packages/*.dat out/viewer/streaming/packages/
     mv "$stamp.new" "$stamp"
 else
     echo "run: nothing changed since the last build"
