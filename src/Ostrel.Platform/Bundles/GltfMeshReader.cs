@@ -41,6 +41,7 @@ internal static class GltfMeshReader
         var t = new List<int>((int)Math.Min(outline.Indices, Array.MaxLength));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var rigNodes = new List<(Node Node, int Parent, int First, int Count)>();
+        var parts = new List<(int Start, int Count)>();
         ModelRig? rig = null;
         try
         {
@@ -51,7 +52,9 @@ internal static class GltfMeshReader
         catch (BundleFormatException) { throw; }
         catch (Exception e) { throw new BundleFormatException($"{path}: not a valid glTF model ({e.Message})", e); }
         if (t.Count == 0) throw new BundleFormatException($"{path}: no triangles");
-        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]) { Rig = rig };
+        // Each primitive is a part of its own, so the renderer can give each its material.
+        if (parts.Count < 2) parts.Clear();
+        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]) { Rig = rig, SubMeshes = parts.Count > 0 ? parts : [(0, t.Count)] };
 
         void AddNode(Node node, int depth, int parent)
         {
@@ -114,6 +117,7 @@ internal static class GltfMeshReader
                 n.Add(normals is not null && i < normals.Count ? SafeNormal(Vector3.TransformNormal(normals[i], world)) : Vector3.Zero);
                 uv.Add(uvs is not null && i < uvs.Count ? uvs[i] : Vector2.Zero);
             }
+            int partStart = t.Count;
             foreach (var (a, c, d) in tris)
             {
                 if ((uint)a >= positions.Count || (uint)c >= positions.Count || (uint)d >= positions.Count)
@@ -122,6 +126,7 @@ internal static class GltfMeshReader
                 t.Add(b + c);
                 t.Add(b + d);
             }
+            parts.Add((partStart, t.Count - partStart));
             if (normals is null) FaceNormals(b, t.Count - tris.Length * 3);
         }
 

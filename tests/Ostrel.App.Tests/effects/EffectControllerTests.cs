@@ -312,3 +312,23 @@ public class EffectControllerTests : IDisposable
         Assert.Contains((LogLevel.Information, expected), _w.Log.Entries);
     }
 }
+
+public class PinchScaleTests : IDisposable
+{
+    private readonly AppWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(new[] { 1.5f }, 3f)]
+    [InlineData(new[] { 2f, 2f, 2f }, 6f)]
+    [InlineData(new[] { 0.1f }, 1f)]
+    [InlineData(new[] { 0f, -1f, float.NaN }, 2f)]
+    public void Pinch_ScalesFromTheStartSize_WithinItsBounds(float[] multipliers, float expected)
+    {
+        var model = _w.Object("model");
+        model.Transform.LocalScale = new Vector3(2f);
+        var pinch = _w.Object("gestures").AddComponent<PinchScale>(p => { p.target = model; p.min_scale = 0.5f; p.max_scale = 3f; });
+        foreach (var m in multipliers) pinch.Scale(m);
+        Assert.Equal(new Vector3(expected), model.Transform.LocalScale);
+    }
+}
