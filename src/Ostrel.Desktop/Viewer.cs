@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
+using Ostrel.Desktop.Audio;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Core;
@@ -27,6 +28,7 @@ public sealed class Viewer : IDisposable
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
+    private AudioOutput? _audio;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -160,6 +162,8 @@ public sealed class Viewer : IDisposable
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
+        // A scripted run is watched through its screenshots, not listened to.
+        _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
@@ -181,6 +185,7 @@ public sealed class Viewer : IDisposable
             Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
             Engine.Step();
             Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            _audio.Update();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
@@ -368,6 +373,7 @@ public sealed class Viewer : IDisposable
         {
             _renderer?.Dispose();
             _cameraImage?.Dispose();
+            _audio?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();
