@@ -67,26 +67,33 @@ fi
 # folder of its own beside it unless given --cloud: a fresh data folder is a fresh install that still sees
 # the same cloud.
 cloud=""
+server=""
 args=("$@")
 for ((i = 0; i < ${#args[@]}; i++)); do
     case "${args[i]}" in
         --cloud) cloud="${args[i + 1]:-}" ;;
+        --server) server="${args[i + 1]:-}" ;;
         --help | -h) exec "$viewer" --help ;;
     esac
 done
-if [ -z "$cloud" ]; then
+if [ -n "$server" ]; then
+    # A cloud server has its own content (scripts/server.sh seeds it): nothing to seed here.
+    echo "run: cloud server at $server"
+elif [ -z "$cloud" ]; then
     cloud="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel-cloud"
     set -- --cloud "$cloud" "$@"
 fi
 
-# The tool seeds for the application version the viewer reports, so the viewer finds the manifest it reads.
-echo "run: embedded cloud in $cloud (seeded with the sample content if it has no manifest yet)"
-if ! seeded=$("$tool" seed --cloud "$cloud" --source content --if-empty 2>&1); then
-    printf '%s\n' "$seeded" >&2
-    echo "run: seeding the cloud failed" >&2
-    exit 1
+if [ -z "$server" ]; then
+    # The tool seeds for the application version the viewer reports, so the viewer finds the manifest it reads.
+    echo "run: embedded cloud in $cloud (seeded with the sample content if it has no manifest yet)"
+    if ! seeded=$("$tool" seed --cloud "$cloud" --source content --if-empty 2>&1); then
+        printf '%s\n' "$seeded" >&2
+        echo "run: seeding the cloud failed" >&2
+        exit 1
+    fi
+    printf '%s\n' "$seeded" | tail -n 1 | sed 's/^/run: /'
 fi
-printf '%s\n' "$seeded" | tail -n 1 | sed 's/^/run: /'
 
 if [ -z "${DISPLAY:-}" ]; then
     echo "run: no display, starting under Xvfb"

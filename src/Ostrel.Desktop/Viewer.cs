@@ -4,6 +4,7 @@ using Ostrel.App;
 using Ostrel.Desktop.Audio;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
@@ -46,7 +47,6 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
-        TrackerStandIn.Attach(Engine);
     }
 
     public Engine Engine { get; }
@@ -54,8 +54,8 @@ public sealed class Viewer : IDisposable
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
     public DeskSession Desk { get; }
 
-    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
-    public EmbeddedCloud? Cloud { get; }
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
+    public ICloudBackend? Cloud { get; }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -63,8 +63,15 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
     {
+        if (o.ServerUrl is { } url)
+        {
+            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
+            server.AttachTo(engine);
+            server.Network.Condition = o.Network;
+            return server;
+        }
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
@@ -380,6 +387,6 @@ public sealed class Viewer : IDisposable
             _windowOpen = false;
         }
         Engine.Dispose();
-        Cloud?.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }
