@@ -24,6 +24,7 @@ internal sealed class SceneRenderer
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
     private GlobalShaderValues? _globals;
+    private readonly List<OpaquePart> _opaque = new();
 
     public SceneRenderer(TextureCache textures, FontCache fonts)
     {
@@ -81,7 +82,7 @@ internal sealed class SceneRenderer
         var forward = camera.Transform.Forward;
         var transparent = new List<(float Distance, Action Draw)>();
         _globals = GlobalShaderValues.Of(engine);
-        var opaque = new List<(StencilState Stencil, Action Draw)>();
+        _opaque.Clear();
 
         foreach (var r in engine.FindAll<MeshRenderer>())
         {
@@ -93,10 +94,10 @@ internal sealed class SceneRenderer
                 var (rr, part) = (r, parts[i]);
                 if (MaterialLook.Of(material).Transparent)
                     transparent.Add((Vector3.Dot(r.Transform.Position - eye, forward), () => DrawMesh(rr, part, material, lighting)));
-                else opaque.Add((StencilState.Of(material, _globals), () => DrawMesh(rr, part, material, lighting)));
+                else _opaque.Add(new OpaquePart(StencilState.Of(material, _globals), r, parts[i], material));
             }
         }
-        DrawOpaque(opaque);
+        DrawOpaque(lighting);
         foreach (var line in engine.FindAll<LineRenderer>())
         {
             if (!line.IsActiveAndEnabled || line.positions.Length < 2 || !camera.Sees(line.SceneObject)) continue;
@@ -135,13 +136,15 @@ internal sealed class SceneRenderer
     /// Opaque parts, those that write the stencil first (a window is cut before what shows through it); masks
     /// that keep the depth free let what lies behind them still be drawn.
     /// </summary>
-    private static void DrawOpaque(List<(StencilState Stencil, Action Draw)> opaque)
+    private void DrawOpaque(Lighting lighting)
     {
-        foreach (var (stencil, draw) in opaque)
-            if (stencil.Writes) draw();
-        foreach (var (stencil, draw) in opaque)
-            if (!stencil.Writes) draw();
+        foreach (var p in _opaque)
+            if (p.Stencil.Writes) DrawMesh(p.Renderer, p.Part, p.Material, lighting);
+        foreach (var p in _opaque)
+            if (!p.Stencil.Writes) DrawMesh(p.Renderer, p.Part, p.Material, lighting);
     }
+
+    private readonly record struct OpaquePart(StencilState Stencil, MeshRenderer Renderer, (int Start, int Count) Part, PMaterial Material);
 
     private readonly record struct Lighting(Vector3 Direction, PColor Color, float Intensity, float Ambient);
 
