@@ -15,7 +15,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// The desktop host: an engine on the real clock, shown in a window that stands for the device's screen at a
+/// The desktop host: an engine on the real clock (or, with --step, a manual clock advanced once per drawn frame), shown in a window that stands for the device's screen at a
 /// scale. Each frame feeds the window's input, steps the engine, draws its picture at the screen's full
 /// resolution and shows it scaled in the window. A scripted run saves its screenshots and stops by itself.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed class Viewer : IDisposable
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
         var logFile = OpenLogFile(dataDir);
-        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
+        var engine = new Engine(o.FixedStep is null ? new RealClock() : new ManualClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
         engine.Log.KeepFrom = o.LogLevel;
@@ -176,10 +176,14 @@ public sealed class Viewer : IDisposable
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
+        // With --step each drawn frame is one step of frame time, however long the machine takes to draw it.
+        double step = _options.FixedStep ?? 0;
+        var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
+            manual?.Advance(step);
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
