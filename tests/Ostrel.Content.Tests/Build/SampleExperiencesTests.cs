@@ -61,10 +61,12 @@ public sealed class SampleExperiencesTests : IClassFixture<SampleBuild>, IDispos
     }
 
     [Theory]
+    [InlineData("orrery")]
+    [InlineData("lighthouse")]
     [InlineData("windmill")]
     [InlineData("deepwater")]
     [InlineData("museum")]
-    public void NewExperience_IsLargeEnoughToWatchItsDownload_AndShowsItsContentOnItsAnimator(string experience)
+    public void SampleExperience_IsLargeEnoughToWatchItsDownload_AndShowsItsContentOnItsAnimator(string experience)
     {
         var result = _build.Results.Single(r => r.Name == experience);
         // At the slow network's 256 KiB/s the progress runs for seconds; the prompt's size reads above 1 MiB.
