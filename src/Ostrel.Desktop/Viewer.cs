@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
+using Ostrel.Desktop.Audio;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Cloud;
@@ -28,6 +29,7 @@ public sealed class Viewer : IDisposable
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
+    private AudioOutput? _audio;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -132,6 +134,7 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
+        BuiltInAtlases.Attach(engine, AppFolder);
         {
             var folder = Path.Combine(AppFolder, "streaming", "packages");
             var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
@@ -169,6 +172,8 @@ public sealed class Viewer : IDisposable
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
+        // A scripted run is watched through its screenshots, not listened to.
+        _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
@@ -204,6 +209,7 @@ public sealed class Viewer : IDisposable
                 Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
             }
             if (sync is not null) Settled(sync.Settle());
+            _audio.Update();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
@@ -402,6 +408,7 @@ public sealed class Viewer : IDisposable
         {
             _renderer?.Dispose();
             _cameraImage?.Dispose();
+            _audio?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();
