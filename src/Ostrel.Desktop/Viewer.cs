@@ -135,16 +135,6 @@ public sealed class Viewer : IDisposable
 
         LayoutTemplates.Register(engine, AppFolder);
         BuiltInAtlases.Attach(engine, AppFolder);
-        {
-            var folder = Path.Combine(AppFolder, "streaming", "packages");
-            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
-            var desk = Ostrel.Desk.DeskModel.Layout(prints);
-            var sim = new Ostrel.Desk.SimulatedTracker(desk);
-            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
-            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
-            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
-            engine.Tracker.Attach(sim);
-        }
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
