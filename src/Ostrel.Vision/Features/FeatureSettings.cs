@@ -1,0 +1,20 @@
+namespace Ostrel.Vision.Features;
+
+/// <summary>
+/// How features are found, in target images and in camera frames alike (ORB: oriented FAST corners with rotated
+/// binary descriptors). Target images are compiled at <see cref="TargetImageSide"/> pixels on their longer side,
+/// so that a print that fills part of a camera frame meets its features within the detector's scale range.
+/// </summary>
+public sealed record FeatureSettings
+{
+    public int TargetFeatures { get; init; } = 500;
+    public int TargetImageSide { get; init; } = 640;
+    /// <summary>Each target is also compiled at this fraction of <see cref="TargetImageSide"/>, for prints seen small.</summary>
+    public float TargetSmallScale { get; init; } = 0.45f;
+    public int FrameFeatures { get; init; } = 1000;
+    public float ScaleFactor { get; init; } = 1.2f;
+    public int Levels { get; init; } = 8;
+    public int FastThreshold { get; init; } = 12;
+
+    public static FeatureSettings Default { get; } = new();
+}
