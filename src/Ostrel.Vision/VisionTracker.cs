@@ -83,6 +83,12 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
         IsCameraOpen = false;
         Source.Close();
         CurrentFrame = null;
+        Forget();
+    }
+
+    /// <summary>Forgets every target: the frames that follow are not of the same scene.</summary>
+    internal void Forget()
+    {
         _frames.Reset();
         foreach (var t in _objectTracker.Tracks) if (t.Status != TrackableStatus.NO_POSE) t.Lose();
     }

@@ -11,6 +11,11 @@ public sealed record FeatureSettings
     public int TargetImageSide { get; init; } = 640;
     /// <summary>Each target is also compiled at this fraction of <see cref="TargetImageSide"/>, for prints seen small.</summary>
     public float TargetSmallScale { get; init; } = 0.45f;
+    /// <summary>Each target is also compiled as seen tilted this far (degrees) towards each of
+    /// <see cref="TiltDirections"/> directions, so that a print seen at a slant still meets features like its own.</summary>
+    public float[] Tilts { get; init; } = [55f];
+    public int TiltDirections { get; init; } = 4;
+    public int TiltFeatures { get; init; } = 250;
     public int FrameFeatures { get; init; } = 1000;
     public float ScaleFactor { get; init; } = 1.2f;
     public int Levels { get; init; } = 8;

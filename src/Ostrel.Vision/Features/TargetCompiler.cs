@@ -16,10 +16,51 @@ public static class TargetCompiler
         Add(gray, 1f, settings.TargetFeatures, settings, points, descriptors);
         if (settings.TargetSmallScale > 0)
             Add(gray, settings.TargetSmallScale, settings.TargetFeatures / 2, settings, points, descriptors);
+        foreach (float tilt in settings.Tilts)
+            for (int d = 0; d < settings.TiltDirections; d++)
+                AddTilted(gray, tilt, 180f * d / settings.TiltDirections, settings, points, descriptors);
         return new TargetFeatures(name, image, Crc(png), gray.Width, gray.Height, points.ToArray(), descriptors.ToArray());
     }
 
     public static uint Crc(ReadOnlySpan<byte> bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);
+
+    // Features of the image squeezed by cos(tilt) across the direction, as a print tilted that way looks,
+    // placed back in the image's own pixels.
+    private static void AddTilted(Mat gray, float tilt, float direction, FeatureSettings settings, List<float> points, List<byte> descriptors)
+    {
+        double s = settings.TargetImageSide / (double)Math.Max(gray.Width, gray.Height);
+        double a = direction * Math.PI / 180, c = Math.Cos(a), n = Math.Sin(a), k = Math.Cos(tilt * Math.PI / 180);
+        // scale · R(a) · diag(1, k) · R(-a): squeezes along the direction a + 90°.
+        double m00 = s * (c * c + k * n * n), m01 = s * (c * n - k * c * n), m10 = s * (n * c - k * n * c), m11 = s * (n * n + k * c * c);
+        Point2d[] corners = [new(0, 0), new(gray.Width, 0), new(gray.Width, gray.Height), new(0, gray.Height)];
+        double minX = corners.Min(p => m00 * p.X + m01 * p.Y), minY = corners.Min(p => m10 * p.X + m11 * p.Y);
+        double maxX = corners.Max(p => m00 * p.X + m01 * p.Y), maxY = corners.Max(p => m10 * p.X + m11 * p.Y);
+        double[] forward = [m00, m01, -minX, m10, m11, -minY];
+        using var map = Mat.FromPixelData(2, 3, MatType.CV_64FC1, forward);
+        using var view = new Mat();
+        using var smooth = new Mat();
+        // Squeezing is shrinking: smooth first, as a lens would average it.
+        Cv2.GaussianBlur(gray, smooth, new Size(0, 0), Math.Max(0.5, 0.5 / (s * k)));
+        Cv2.WarpAffine(smooth, view, map, new Size((int)Math.Ceiling(maxX - minX), (int)Math.Ceiling(maxY - minY)),
+            InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var viewMask = new Mat();
+        Cv2.WarpAffine(mask, viewMask, map, view.Size(), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        Cv2.Erode(viewMask, viewMask, null, iterations: 8); // no corners on the image's own border
+        using var orb = ORB.Create(settings.TiltFeatures, settings.ScaleFactor, settings.Levels, fastThreshold: settings.FastThreshold);
+        using var desc = new Mat();
+        orb.DetectAndCompute(view, viewMask, out var keys, desc);
+        if (keys.Length == 0) return;
+        desc.GetArray(out byte[] all);
+        double det = m00 * m11 - m01 * m10;
+        foreach (var kp in keys)
+        {
+            double x = kp.Pt.X - forward[2], y = kp.Pt.Y - forward[5];
+            points.Add((float)Math.Clamp((m11 * x - m01 * y) / det, 0, gray.Width - 1));
+            points.Add((float)Math.Clamp((-m10 * x + m00 * y) / det, 0, gray.Height - 1));
+        }
+        descriptors.AddRange(all.AsSpan(0, keys.Length * TargetFeatures.DescriptorBytes).ToArray());
+    }
 
     // Features of the image brought to the compile side (times the scale), placed back in full-size pixels.
     private static void Add(Mat gray, float scale, int count, FeatureSettings settings, List<float> points, List<byte> descriptors)

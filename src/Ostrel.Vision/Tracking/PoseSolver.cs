@@ -33,9 +33,10 @@ public static class PoseSolver
         using var objMat = Mat.FromPixelData(obj.Length, 1, MatType.CV_32FC3, obj);
         using var imgMat = Mat.FromPixelData(framePixels.Length, 1, MatType.CV_32FC2, framePixels.ToArray());
         using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, camera.Matrix);
+        using var noDistortion = new Mat();
         using var rvec = new Mat();
         using var tvec = new Mat();
-        Cv2.SolvePnP(objMat, imgMat, k, InputArray.Create(Array.Empty<double>()), rvec, tvec, false, SolvePnPMethod.IPPE);
+        Cv2.SolvePnP(objMat, imgMat, k, noDistortion, rvec, tvec, false, SolvePnPMethod.IPPE);
         using var rmat = new Mat();
         Cv2.Rodrigues(rvec, rmat);
         rmat.GetArray(out double[] r);
