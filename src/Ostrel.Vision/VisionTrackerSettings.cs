@@ -11,9 +11,9 @@ public sealed record VisionTrackerSettings
     public FeatureSettings Features { get; init; } = FeatureSettings.Default;
 
     /// <summary>A match is kept when its nearest descriptor is this much closer than the second (Lowe's ratio).</summary>
-    public float MatchRatio { get; init; } = 0.8f;
+    public float MatchRatio { get; init; } = 0.85f;
     /// <summary>Matches a target needs before a homography is tried, and inliers it needs to be found.</summary>
-    public int MinInliers { get; init; } = 14;
+    public int MinInliers { get; init; } = 10;
     /// <summary>RANSAC's reprojection limit for a detection, in pixels.</summary>
     public double DetectionRansacPixels { get; init; } = 4.0;
     /// <summary>The found points must cover this fraction of the target (their hull in target pixels), so that a

@@ -8,16 +8,15 @@ namespace Ostrel.Vision.Tests;
 public sealed class ProbeTests(BuiltTargets built, ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("city_card", 60f, 0f, 1f)]
-    [InlineData("city_map", 45f, 0f, 1f)]
-    [InlineData("city_map", 0f, 0f, 0.55f)]
-    [InlineData("city_map", 30f, 135f, 0.55f)]
+    [InlineData("city_poster", 0f, 0f, 0.55f)]
+    [InlineData("garden_seeds", 45f, 0f, 0.55f)]
     public void Probe(string name, float tilt, float azimuth, float inView)
     {
         using var renderer = built.Renderer();
         using var tracker = built.Tracker(new NoFrames());
         var print = built.Desk.Find(name)!;
-        var pose = ViewPoses.Looking(print, tilt, azimuth, inView);
+        var pose = tilt >= 0 ? ViewPoses.Looking(print, tilt, azimuth, inView)
+            : ViewPoses.Looking(print, 0, 0) with { Yaw = azimuth };
         for (int frame = 0; frame < 3; frame++)
         {
             using var f = renderer.Render(pose, new RenderConditions { Noise = 3, Seed = (ulong)frame + 1 });

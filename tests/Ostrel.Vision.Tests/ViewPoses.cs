@@ -11,8 +11,8 @@ public static class ViewPoses
 
     /// <param name="tilt">Degrees between the print's normal and the ray to the camera.</param>
     /// <param name="azimuth">Degrees about the desk's up axis from which the camera looks.</param>
-    /// <param name="inView">The part of the print to keep in view: 1 aims at its centre; less slides the aim
-    /// sideways until only that part is inside the frame.</param>
+    /// <param name="inView">The part of the print to keep in view: 1 aims at its centre; less turns the camera
+    /// (from the same place) along the print's width until only that part is inside the frame.</param>
     public static CameraPose Looking(DeskPrint print, float tilt, float azimuth, float inView = 1f, float fill = Fill)
     {
         float tanV = MathF.Tan(PhoneCamera.DefaultVerticalFieldOfView * MathF.PI / 360f);
@@ -24,11 +24,17 @@ public static class ViewPoses
         for (int i = 0; i < 30; i++)
         {
             float mid = (lo + hi) / 2;
-            var pose = From(print.Center + print.Right * mid, distance, tilt, azimuth);
+            var pose = Turned(print, distance, tilt, azimuth, mid);
             var view = new CameraView(pose, PhoneCamera.DefaultVerticalFieldOfView, mode.Aspect, mode.Width, mode.Height);
             if (PrintView.Measure(view, print).FractionInView > inView) lo = mid; else hi = mid;
         }
-        return From(print.Center + print.Right * lo, distance, tilt, azimuth);
+        return Turned(print, distance, tilt, azimuth, lo);
+    }
+
+    private static CameraPose Turned(DeskPrint print, float distance, float tilt, float azimuth, float slide)
+    {
+        var place = From(print.Center, distance, tilt, azimuth).Position;
+        return CameraPose.LookingAt(place, print.Center + print.Right * slide);
     }
 
     private static CameraPose From(Vector3 aim, float distance, float tilt, float azimuth)

@@ -7,7 +7,7 @@ namespace Ostrel.Vision.Features;
 /// </summary>
 public sealed record FeatureSettings
 {
-    public int TargetFeatures { get; init; } = 500;
+    public int TargetFeatures { get; init; } = 1000;
     public int TargetImageSide { get; init; } = 640;
     /// <summary>Each target is also compiled at this fraction of <see cref="TargetImageSide"/>, for prints seen small.</summary>
     public float TargetSmallScale { get; init; } = 0.45f;
@@ -15,8 +15,11 @@ public sealed record FeatureSettings
     /// <see cref="TiltDirections"/> directions, so that a print seen at a slant still meets features like its own.</summary>
     public float[] Tilts { get; init; } = [55f];
     public int TiltDirections { get; init; } = 4;
-    public int TiltFeatures { get; init; } = 250;
-    public int FrameFeatures { get; init; } = 1000;
+    public int TiltFeatures { get; init; } = 400;
+    public int FrameFeatures { get; init; } = 1500;
+    /// <summary>Pixels along the frame's edges left without features: less than the descriptor's patch, so that a
+    /// print cut by the frame's edge keeps features up to it.</summary>
+    public int FrameEdge { get; init; } = 16;
     public float ScaleFactor { get; init; } = 1.2f;
     public int Levels { get; init; } = 8;
     public int FastThreshold { get; init; } = 12;

@@ -23,7 +23,7 @@ public sealed class FrameTracker : IDisposable
     {
         _settings = settings ?? VisionTrackerSettings.Default;
         var f = _settings.Features;
-        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, fastThreshold: f.FastThreshold);
+        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FastThreshold);
     }
 
     public IReadOnlyList<TargetModel> Targets => _targets;
