@@ -13,8 +13,7 @@ namespace Ostrel.Vision;
 public sealed class VisionTracker : ITrackerRuntime, IDisposable
 {
     private readonly VisionObjectTracker _objectTracker;
-    private readonly FrameTracker _frames;
-    private readonly Mat _gray = new();
+    private readonly CameraTracking _tracking;
     private bool _targetsChanged = true;
 
     public VisionTracker(IFrameSource source, VisionTrackerSettings? settings = null)
@@ -23,7 +22,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
         Settings = settings ?? VisionTrackerSettings.Default;
         _objectTracker = new VisionObjectTracker(Settings);
         _objectTracker.TracksChanged += () => _targetsChanged = true;
-        _frames = new FrameTracker(Settings);
+        _tracking = new CameraTracking(Settings);
         CameraDevice = new VisionCameraDevice(source);
     }
 
@@ -34,7 +33,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     IObjectTracker ITrackerRuntime.ObjectTracker => _objectTracker;
     ICameraDevice ITrackerRuntime.CameraDevice => CameraDevice;
     public float VerticalFieldOfView => Settings.VerticalFieldOfView;
-    public FrameTracker Frames => _frames;
+    public FrameTracker Frames => _tracking.Frames;
 
     public bool IsInitialized { get; private set; }
     public bool IsCameraOpen { get; private set; }
@@ -65,7 +64,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     {
         if (hint != TrackerHint.MaxSimultaneousImageTargets) return false;
         if (value < 1) return false;
-        _frames.MaxSimultaneous = value;
+        _tracking.Frames.MaxSimultaneous = value;
         return true;
     }
 
@@ -73,7 +72,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     {
         IsCameraOpen = Source.Open(out string? error);
         CameraError = error;
-        if (IsCameraOpen) _frames.Reset();
+        if (IsCameraOpen) _tracking.Frames.Reset();
         return IsCameraOpen;
     }
 
@@ -87,11 +86,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     }
 
     /// <summary>Forgets every target: the frames that follow are not of the same scene.</summary>
-    internal void Forget()
-    {
-        _frames.Reset();
-        foreach (var t in _objectTracker.Tracks) if (t.Status != TrackableStatus.NO_POSE) t.Lose();
-    }
+    internal void Forget() => _tracking.Forget();
 
     public void Update(double time)
     {
@@ -105,24 +100,18 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     /// <summary>One frame's whole work: grey, find and follow, statuses and poses.</summary>
     internal void Track(Mat frame, double time)
     {
-        var tracks = _objectTracker.Tracks;
         if (_targetsChanged)
         {
-            _frames.SetTargets(tracks.Select(t => t.Model).ToArray());
+            _tracking.SetTracks(_objectTracker.Tracks);
             _targetsChanged = false;
         }
-        if (frame.Channels() == 1) frame.CopyTo(_gray);
-        else Cv2.CvtColor(frame, _gray, ColorConversionCodes.BGR2GRAY);
-        _frames.Process(_gray);
-        var camera = CameraIntrinsics.FromVerticalFieldOfView(_gray.Width, _gray.Height, VerticalFieldOfView);
-        for (int i = 0; i < tracks.Count; i++) tracks[i].Step(_frames.States[i], camera, time);
+        _tracking.Step(frame, time, VerticalFieldOfView);
     }
 
     public void Dispose()
     {
         StopCamera();
-        _frames.Dispose();
-        _gray.Dispose();
+        _tracking.Dispose();
         Source.Dispose();
     }
 }

@@ -4,6 +4,9 @@ using OpenCvSharp;
 using Ostrel.Content.Build;
 using Ostrel.Desk;
 using Ostrel.Platform.Bundles;
+using Ostrel.Platform.Tracker;
+using Ostrel.Vision.Features;
+using Ostrel.Vision.Tracking;
 using Ostrel.Vision.Truth;
 
 namespace Ostrel.Vision.Tests;
@@ -27,9 +30,12 @@ public sealed class BuiltTargets : IDisposable
         }
         var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var sizes = new List<(string, System.Numerics.Vector2)>();
+        var models = new List<TargetModel>();
         foreach (var xml in DatasetPaths)
         {
             var file = TrackerDatasetFile.ParseXml(File.ReadAllText(xml));
+            var features = DatasetFeatures.Load(Path.ChangeExtension(xml, ".dat"), file.Targets.Select(t => (t.Name, t.Image)).ToArray());
+            models.AddRange(features.Select((f, i) => new TargetModel(f, file.Targets[i].Size)));
             using var dat = ZipFile.OpenRead(Path.ChangeExtension(xml, ".dat"));
             foreach (var t in file.Targets)
             {
@@ -41,6 +47,7 @@ public sealed class BuiltTargets : IDisposable
             }
         }
         Pngs = images;
+        Models = models;
         Desk = DeskModel.Layout(sizes);
     }
 
@@ -49,6 +56,17 @@ public sealed class BuiltTargets : IDisposable
     public IReadOnlyDictionary<string, byte[]> Pngs { get; }
     /// <summary>Every print of every package, laid out as the viewer's default desk.</summary>
     public DeskModel Desk { get; }
+    /// <summary>Every target's features as the datasets hold them, with its size.</summary>
+    public IReadOnlyList<TargetModel> Models { get; }
+
+    /// <summary>A frame's work over every target, with fresh trackables: cheap, so that cases can run side by side.</summary>
+    public CameraTracking Tracking(VisionTrackerSettings? settings = null)
+    {
+        settings ??= VisionTrackerSettings.Default;
+        var tracking = new CameraTracking(settings);
+        tracking.SetTracks(Models.Select(m => new TargetTrack(new Trackable(m.Name, m.Size), m, settings)).ToArray());
+        return tracking;
+    }
 
     public DeskFrameRenderer Renderer(DeskModel? desk = null, int width = 640, int height = 480) =>
         new(desk ?? Desk, Pngs.ToDictionary(kv => kv.Key, kv => Cv2.ImDecode(kv.Value, ImreadModes.Color)), width, height);

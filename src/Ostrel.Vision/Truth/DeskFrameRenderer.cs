@@ -77,10 +77,18 @@ public sealed class DeskFrameRenderer : IDisposable
                 interpolation: InterpolationFlags.Area);
             source = shrunk;
         }
-        float w = source.Width - 0.5f, h = source.Height - 0.5f;
-        var from = new Point2f[] { new(-0.5f, -0.5f), new(w, -0.5f), new(w, h), new(-0.5f, h) };
-        using var homography = Cv2.GetPerspectiveTransform(from, quad);
-        Cv2.WarpPerspective(source, frame, homography, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        // Only the quad's bounding box of the frame is warped into: a full-frame warp per print is most of a frame's cost.
+        int x0 = Math.Max(0, (int)MathF.Floor(quad.Min(p => p.X)) - 1), y0 = Math.Max(0, (int)MathF.Floor(quad.Min(p => p.Y)) - 1);
+        int x1 = Math.Min(frame.Width, (int)MathF.Ceiling(quad.Max(p => p.X)) + 2), y1 = Math.Min(frame.Height, (int)MathF.Ceiling(quad.Max(p => p.Y)) + 2);
+        if (x1 > x0 && y1 > y0)
+        {
+            float w = source.Width - 0.5f, h = source.Height - 0.5f;
+            var from = new Point2f[] { new(-0.5f, -0.5f), new(w, -0.5f), new(w, h), new(-0.5f, h) };
+            var to = quad.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+            using var homography = Cv2.GetPerspectiveTransform(from, to);
+            using var region = new Mat(frame, new Rect(x0, y0, x1 - x0, y1 - y0));
+            Cv2.WarpPerspective(source, region, homography, region.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        }
         shrunk?.Dispose();
     }
 
