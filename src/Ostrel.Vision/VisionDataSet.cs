@@ -13,6 +13,7 @@ public sealed class VisionDataSet : IDataSet
 {
     private readonly DataSet _inner = new();
     private TargetFeatures[] _features = [];
+    private OpenCvSharp.Mat[] _images = [];
 
     public bool IsLoaded { get; private set; }
     public string? Path => IsLoaded ? _inner.Path : null;
@@ -22,6 +23,8 @@ public sealed class VisionDataSet : IDataSet
     internal IReadOnlyList<Trackable> Targets => IsLoaded ? _inner.Targets : [];
     /// <summary>The features of <see cref="Trackables"/>, in the same order.</summary>
     public IReadOnlyList<TargetFeatures> Features => _features;
+    /// <summary>The target images in grey, in the same order.</summary>
+    internal IReadOnlyList<OpenCvSharp.Mat> Images => _images;
 
     public bool Load(string absoluteXmlPath)
     {
@@ -34,8 +37,10 @@ public sealed class VisionDataSet : IDataSet
         try
         {
             var file = TrackerDatasetFile.ParseXml(File.ReadAllText(absoluteXmlPath));
-            _features = DatasetFeatures.Load(System.IO.Path.ChangeExtension(absoluteXmlPath, ".dat"),
-                file.Targets.Select(t => (t.Name, t.Image)).ToArray());
+            string dat = System.IO.Path.ChangeExtension(absoluteXmlPath, ".dat");
+            _features = DatasetFeatures.Load(dat, file.Targets.Select(t => (t.Name, t.Image)).ToArray());
+            foreach (var m in _images) m.Dispose();
+            _images = DatasetFeatures.LoadImages(dat, file.Targets.Select(t => t.Image).ToArray());
         }
         catch (Exception e) when (e is FeatureFormatException or BundleFormatException or IOException or UnauthorizedAccessException)
         {

@@ -45,7 +45,7 @@ public sealed class VisionObjectTracker : IObjectTracker
         d.IsActive = true;
         _active.Add(d);
         for (int i = 0; i < d.Targets.Count; i++)
-            _tracks.Add(new TargetTrack(d.Targets[i], new TargetModel(d.Features[i], d.Targets[i].Size), _settings));
+            _tracks.Add(new TargetTrack(d.Targets[i], new TargetModel(d.Features[i], d.Targets[i].Size, d.Images[i]), _settings));
         TracksChanged?.Invoke();
         return true;
     }

@@ -35,7 +35,8 @@ public sealed class BuiltTargets : IDisposable
         {
             var file = TrackerDatasetFile.ParseXml(File.ReadAllText(xml));
             var features = DatasetFeatures.Load(Path.ChangeExtension(xml, ".dat"), file.Targets.Select(t => (t.Name, t.Image)).ToArray());
-            models.AddRange(features.Select((f, i) => new TargetModel(f, file.Targets[i].Size)));
+            var grey = DatasetFeatures.LoadImages(Path.ChangeExtension(xml, ".dat"), file.Targets.Select(t => t.Image).ToArray());
+            models.AddRange(features.Select((f, i) => new TargetModel(f, file.Targets[i].Size, grey[i])));
             using var dat = ZipFile.OpenRead(Path.ChangeExtension(xml, ".dat"));
             foreach (var t in file.Targets)
             {

@@ -53,6 +53,20 @@ public static class DatasetFeatures
         }
     }
 
+    /// <summary>The named target images from N.dat, in grey, for the tracker's fine alignment.</summary>
+    public static OpenCvSharp.Mat[] LoadImages(string datPath, IReadOnlyList<string> images)
+    {
+        using var zip = ZipFile.OpenRead(datPath);
+        var found = new OpenCvSharp.Mat[images.Count];
+        for (int i = 0; i < found.Length; i++)
+        {
+            var entry = zip.GetEntry(images[i]) ?? throw new FeatureFormatException($"{datPath}: no image \"{images[i]}\"");
+            found[i] = OpenCvSharp.Cv2.ImDecode(ReadAll(entry), OpenCvSharp.ImreadModes.Grayscale);
+            if (found[i].Empty()) throw new FeatureFormatException($"{datPath}: image \"{images[i]}\" cannot be decoded");
+        }
+        return found;
+    }
+
     // Bounded as it is read: the sizes a zip declares are not to be trusted.
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {

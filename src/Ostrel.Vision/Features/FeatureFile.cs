@@ -9,7 +9,7 @@ public sealed class FeatureFormatException(string message) : Exception(message);
 /// <summary>
 /// The features of a dataset's targets as kept in its N.dat (the entry <see cref="EntryName"/>): a header
 /// ("OSTRFEAT", format version, descriptor size, target count), then per target its name, image entry, the
-/// image's CRC-32, its size and its points and descriptors, and last a CRC-32 of all that came before. Read with
+/// image's CRC-32, its size, its points and descriptors and its corners to follow, and last a CRC-32 of all that came before. Read with
 /// bounds on every count, so a damaged or foreign block is refused, never trusted.
 /// </summary>
 public static class FeatureFile
@@ -41,6 +41,8 @@ public static class FeatureFile
                 w.Write(t.Count);
                 foreach (float v in t.Points) w.Write(v);
                 w.Write(t.Descriptors);
+                w.Write(t.TrackPoints.Length / 2);
+                foreach (float v in t.TrackPoints) w.Write(v);
             }
         }
         var body = s.ToArray();
@@ -78,7 +80,14 @@ public static class FeatureFile
                 points[p] = v;
             }
             var descriptors = r.Bytes(n * TargetFeatures.DescriptorBytes).ToArray();
-            targets[i] = new TargetFeatures(name, image, crc, width, height, points, descriptors);
+            var track = new float[r.Count(MaxPoints, "track points") * 2];
+            for (int p = 0; p < track.Length; p++)
+            {
+                float v = r.Single();
+                if (!(v >= 0f && v <= (p % 2 == 0 ? width : height))) throw new FeatureFormatException($"\"{name}\": a point lies outside its image");
+                track[p] = v;
+            }
+            targets[i] = new TargetFeatures(name, image, crc, width, height, points, descriptors, track);
         }
         if (!r.AtEnd) throw new FeatureFormatException("bytes left over after the last target");
         return targets;

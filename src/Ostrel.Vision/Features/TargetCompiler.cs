@@ -19,7 +19,18 @@ public static class TargetCompiler
         foreach (float tilt in settings.Tilts)
             for (int d = 0; d < settings.TiltDirections; d++)
                 AddTilted(gray, tilt, 180f * d / settings.TiltDirections, settings, points, descriptors);
-        return new TargetFeatures(name, image, Crc(png), gray.Width, gray.Height, points.ToArray(), descriptors.ToArray());
+        return new TargetFeatures(name, image, Crc(png), gray.Width, gray.Height, points.ToArray(), descriptors.ToArray(), TrackPoints(gray, settings));
+    }
+
+    // Strong corners spread over the image, clear of its border (where a printed edge meets the desk).
+    private static float[] TrackPoints(Mat gray, FeatureSettings settings)
+    {
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0));
+        int margin = Math.Max(8, Math.Max(gray.Width, gray.Height) / 60);
+        if (gray.Width <= 2 * margin || gray.Height <= 2 * margin) return [];
+        mask[new Rect(margin, margin, gray.Width - 2 * margin, gray.Height - 2 * margin)].SetTo(Scalar.All(255));
+        var corners = Cv2.GoodFeaturesToTrack(gray, settings.TrackPoints, 0.01, Math.Max(gray.Width, gray.Height) / 40.0, mask, 5, false, 0.04);
+        return corners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
     }
 
     public static uint Crc(ReadOnlySpan<byte> bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);

@@ -147,8 +147,71 @@ public sealed class FrameTracker : IDisposable
             if (Overlaps(t, fit.Corners)) continue;
             if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
             if (!s.Found && _states.Count(x => x.Found) >= MaxSimultaneous) continue;
-            Apply(s, Thin(fit), detected: true, Math.Min(fit.Inliers, _settings.MaxTrackedPoints));
+            var aligned = Align(gray, _targets[t], fit) ?? fit;
+            Apply(s, Thin(aligned), detected: true, Math.Min(aligned.Inliers, _settings.MaxTrackedPoints));
         }
+    }
+
+    /// <summary>
+    /// The found target pinned to the pixel: its precise corners to follow, placed by the detection's homography,
+    /// are aligned by optical flow from the target image (warped to where the detection saw it, its brightness
+    /// matched to the frame's) to the frame, and the homography fitted again to them. Null when too few align.
+    /// </summary>
+    private ViewFit? Align(Mat gray, TargetModel model, ViewFit fit)
+    {
+        if (model.Image is not { } image || model.TrackPointCount < _settings.MinTrackedPoints) return null;
+        int width = gray.Width, height = gray.Height;
+        const float Margin = 6f;
+        var targetAll = new Point2f[model.TrackPointCount];
+        for (int i = 0; i < targetAll.Length; i++) targetAll[i] = model.TrackPoint(i);
+        var predictedAll = Project(fit.Homography, targetAll);
+        if (predictedAll is null) return null;
+        var target = new List<Point2f>();
+        var predicted = new List<Point2f>();
+        for (int i = 0; i < targetAll.Length; i++)
+        {
+            var p = predictedAll[i];
+            if (p.X < Margin || p.Y < Margin || p.X > width - 1 - Margin || p.Y > height - 1 - Margin) continue;
+            target.Add(targetAll[i]);
+            predicted.Add(p);
+        }
+        if (target.Count < _settings.MinTrackedPoints) return null;
+        int x0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.X)) - 8), y0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.Y)) - 8);
+        int x1 = Math.Min(width, (int)Math.Ceiling(fit.Corners.Max(c => c.X)) + 8), y1 = Math.Min(height, (int)Math.Ceiling(fit.Corners.Max(c => c.Y)) + 8);
+        if (x1 - x0 < 16 || y1 - y0 < 16) return null;
+        var h = fit.Homography;
+        // The homography into the region's own pixels.
+        double[] shifted = [h[0] - x0 * h[6], h[1] - x0 * h[7], h[2] - x0 * h[8], h[3] - y0 * h[6], h[4] - y0 * h[7], h[5] - y0 * h[8], h[6], h[7], h[8]];
+        var size = new Size(x1 - x0, y1 - y0);
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, shifted);
+        using var patch = new Mat();
+        Cv2.WarpPerspective(image, patch, hm, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var region = new Mat(gray, new Rect(x0, y0, size.Width, size.Height));
+        using var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, fit.Corners.Select(c => new Point((int)Math.Round(c.X - x0), (int)Math.Round(c.Y - y0))).ToArray(), Scalar.All(255));
+        Cv2.MeanStdDev(patch, out var pm, out var ps, mask);
+        Cv2.MeanStdDev(region, out var fm, out var fs, mask);
+        if (ps.Val0 < 1 || fs.Val0 < 1) return null;
+        double gain = fs.Val0 / ps.Val0;
+        using var matched = new Mat();
+        patch.ConvertTo(matched, MatType.CV_8UC1, gain, fm.Val0 - pm.Val0 * gain);
+        var from = predicted.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+        var to = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 2,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+        var targetOk = new List<Point2f>();
+        var frameOk = new List<Point2f>();
+        for (int i = 0; i < to.Length; i++)
+        {
+            if (ok[i] == 0) continue;
+            var p = new Point2f(to[i].X + x0, to[i].Y + y0);
+            var d = p - predicted[i];
+            if (d.X * d.X + d.Y * d.Y > 64) continue; // the detection was off by more than that: not this point
+            targetOk.Add(target[i]);
+            frameOk.Add(p);
+        }
+        if (!Fit(model, targetOk, frameOk, 1.5, _settings.MinTrackedPoints, out var aligned) || aligned.Inliers * 2 < target.Count) return null;
+        return aligned;
     }
 
     private bool Overlaps(int target, Point2f[] corners)
