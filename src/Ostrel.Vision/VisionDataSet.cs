@@ -31,7 +31,8 @@ public sealed class VisionDataSet : IDataSet
         if (IsActive) { LoadError = "an active dataset cannot be loaded again"; return false; }
         if (!_inner.Load(absoluteXmlPath))
         {
-            LoadError = OneLine(_inner.LoadError ?? "not a dataset");
+            IsLoaded = false;
+            LoadError = OneLine(Located(_inner.LoadError ?? "not a dataset", absoluteXmlPath));
             return false;
         }
         try
@@ -52,6 +53,14 @@ public sealed class VisionDataSet : IDataSet
         IsLoaded = true;
         LoadError = null;
         return true;
+    }
+
+    // The shared reader names the XML's faults as "dataset: …" and the archive's without a file: say which file.
+    private static string Located(string error, string xmlPath)
+    {
+        string dat = System.IO.Path.ChangeExtension(xmlPath, ".dat");
+        if (error.Contains(xmlPath, StringComparison.Ordinal) || error.Contains(dat, StringComparison.Ordinal)) return error;
+        return error.StartsWith("dataset:", StringComparison.Ordinal) ? $"{xmlPath}: {error["dataset:".Length..].TrimStart()}" : $"{dat}: {error}";
     }
 
     private static string OneLine(string text) => string.Join(' ', text.Split('\n', '\r', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -34,10 +34,6 @@ public sealed class FrameTracker : IDisposable
     /// <summary>Whether the last frame paid for a full detection.</summary>
     public bool LastFrameDetected { get; private set; }
     public long Detections { get; private set; }
-    /// <summary>Per target, the matches the last detection found for it (for diagnostics).</summary>
-    internal int[] LastMatches { get; private set; } = [];
-    internal int LastKeypoints { get; private set; }
-    internal (double Orb, double Match) LastTimes { get; private set; }
 
     /// <summary>Replaces the targets (those kept by reference keep their state).</summary>
     public void SetTargets(IReadOnlyList<TargetModel> targets)
@@ -123,15 +119,10 @@ public sealed class FrameTracker : IDisposable
     private void Detect(Mat gray)
     {
         using var descriptors = new Mat();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         _orb.DetectAndCompute(gray, null, out var keys, descriptors);
-        LastKeypoints = keys.Length;
         if (keys.Length < _settings.MinInliers) return;
-        double orbMs = sw.Elapsed.TotalMilliseconds;
         var candidates = _index!.Match(descriptors, keys, _settings.MatchRatio);
-        LastTimes = (orbMs, sw.Elapsed.TotalMilliseconds - orbMs);
         var fits = new List<(int Target, ViewFit Fit)>();
-        LastMatches = candidates.Select(c => c.Target.Count).ToArray();
         for (int t = 0; t < _targets.Count; t++)
         {
             var (target, frame) = candidates[t];
