@@ -130,6 +130,13 @@ public sealed class Viewer : IDisposable
                 engine.Log.Error($"Scene '{scenePath}' could not be read: {e.Message}");
             }
         }
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        if (o.CameraSource is { } source)
+        {
+            var camera = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (camera is not null) engine.Tracker.Attach(camera);
+        }
         return engine;
     }
 

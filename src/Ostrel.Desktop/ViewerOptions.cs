@@ -46,6 +46,8 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --camera-source SRC webcam[:N], a video file or a folder of numbered frames: the camera tracker
+                              finds the printed targets in them (without a camera: the virtual desk)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
@@ -71,6 +73,8 @@ public sealed class ViewerOptions
     public bool CheckOnly { get; private set; }
     /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
     public LogLevel? LogLevel { get; private set; }
+    /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
+    public string? CameraSource { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -139,6 +143,10 @@ public sealed class ViewerOptions
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
+                case "--camera-source":
+                    o.CameraSource = Value();
+                    if (Ostrel.Vision.Sources.CameraStart.Mistake(o.CameraSource) is { } mistake) throw new OptionsException($"--camera-source: {mistake}");
+                    break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }

@@ -11,6 +11,7 @@ public static class CommandCatalog
         new Publish.PublishCommand(),
         new Publish.SeedCommand(),
         new Sheets.SheetCommand(),
+        new Frames.RenderFramesCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>
