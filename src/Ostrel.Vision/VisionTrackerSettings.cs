@@ -29,7 +29,7 @@ public sealed record VisionTrackerSettings
     public int FlowWindow { get; init; } = 21;
     public int FlowLevels { get; init; } = 3;
     /// <summary>Most points followed per target; detection keeps the best spread of its inliers up to this.</summary>
-    public int MaxTrackedPoints { get; init; } = 120;
+    public int MaxTrackedPoints { get; init; } = 80;
 
     /// <summary>Camera frames in a row a target must be found in before it is DETECTED.</summary>
     public int DetectionLatencyFrames { get; init; } = 2;

@@ -65,7 +65,8 @@ public sealed class FrameTracker : IDisposable
         Frames++;
         foreach (var s in _states) s.Detected = false;
         if (_previous is not null && (_previous.Size() != gray.Size())) Reset();
-        if (_previous is not null) Follow(_previous, gray);
+        bool followed = _previous is not null && _states.Any(s => s.Found);
+        if (followed) Follow(_previous!, gray);
 
         int found = _states.Count(s => s.Found);
         bool thinning = _states.Any(s => s.Found && s.FramePoints.Length * 2 < s.DetectedPoints);
@@ -85,7 +86,6 @@ public sealed class FrameTracker : IDisposable
     {
         var from = new List<Point2f>();
         foreach (var s in _states) if (s.Found) from.AddRange(s.FramePoints);
-        if (from.Count == 0) return;
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(previous, current, from.ToArray(), ref to, out byte[] ok, out float[] _,
             new Size(_settings.FlowWindow, _settings.FlowWindow), _settings.FlowLevels,
@@ -122,15 +122,18 @@ public sealed class FrameTracker : IDisposable
         _orb.DetectAndCompute(gray, null, out var keys, descriptors);
         if (keys.Length < _settings.MinInliers) return;
         var candidates = _index!.Match(descriptors, keys, _settings.MatchRatio);
-        var fits = new List<(int Target, ViewFit Fit)>();
-        for (int t = 0; t < _targets.Count; t++)
+        // Each target's fit is its own: side by side on the thread pool.
+        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= _settings.MinInliers).ToArray();
+        var results = new ViewFit?[tried.Length];
+        Parallel.For(0, tried.Length, i =>
         {
-            var (target, frame) = candidates[t];
-            if (target.Count < _settings.MinInliers) continue;
-            if (Fit(_targets[t], target, frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var fit)
+            int t = tried[i];
+            if (Fit(_targets[t], candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var fit)
                 && Cover(fit.TargetPoints) >= _settings.MinInlierCover * _targets[t].Area)
-                fits.Add((t, fit));
-        }
+                results[i] = fit;
+        });
+        var fits = new List<(int Target, ViewFit Fit)>();
+        for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
         // The best supported first; a weaker view over the same place is another print's look-alike.
         foreach (var (t, fit) in fits.OrderByDescending(f => f.Fit.Inliers))
         {
@@ -256,7 +259,7 @@ public sealed class FrameTracker : IDisposable
         using var src = Mat.FromPixelData(target.Count, 1, MatType.CV_32FC2, target.ToArray());
         using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 2000, 0.995);
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
         if (hm.Empty()) return false;
         hm.GetArray(out double[] h);
         mask.GetArray(out byte[] inlier);
