@@ -14,6 +14,7 @@ internal sealed class DescriptorIndex : IDisposable
 {
     private const int Tables = 14;
     private const int KeyBits = 13;
+    private const int MaxBucket = 40;
     // A target's own second neighbour this close (target pixels) is the same feature compiled in another view.
     private const float SamePointPixels = 6f;
     private const int Words = TargetFeatures.DescriptorBytes / 8;
@@ -122,6 +123,8 @@ internal sealed class DescriptorIndex : IDisposable
             var start = _bucketStart[table];
             var rows = _bucketRows[table];
             var bits = _bucketBits[table];
+            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
+            if (start[key + 1] - start[key] > MaxBucket) continue;
             for (int i = start[key]; i < start[key + 1]; i++)
             {
                 int r = rows[i];
