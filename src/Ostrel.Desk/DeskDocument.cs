@@ -18,10 +18,14 @@ public static class DeskDocument
 
     public static DeskModel Load(string path)
     {
+        if (Directory.Exists(path)) throw new DeskFormatException($"{path}: a folder, not a desk document");
         var file = new FileInfo(path);
         if (!file.Exists) throw new DeskFormatException($"{path}: no such file");
         if (file.Length > MaxBytes) throw new DeskFormatException($"{path}: more than {MaxBytes} bytes");
-        try { return Parse(File.ReadAllText(path)); }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new DeskFormatException($"{path}: cannot be read ({e.Message})", e); }
+        try { return Parse(text); }
         catch (DeskFormatException e) { throw new DeskFormatException($"{path}: {e.Message}", e); }
     }
 

@@ -43,6 +43,10 @@ public sealed class PrintTrack
     public PrintView View { get; private set; }
     public PrintVisibility Visibility { get; private set; }
     public TrackableStatus Status => Trackable.Status;
+    /// <summary>Camera frames in a row the print has shown itself well enough to be found (while not yet found).</summary>
+    public int FindableFrames => _rules.FindableFrames;
+    /// <summary>When the print last left the view after being tracked (the start of its extended tracking).</summary>
+    public double OutOfViewSince => _rules.OutOfViewSince;
 
     public PrintVisibility Classify(in PrintView v)
     {

@@ -41,7 +41,8 @@ public sealed class SimulatedObjectTracker : IObjectTracker
         if (dataSet is not DataSet d || !_created.Contains(d) || !d.IsLoaded || d.IsActive) return false;
         d.IsActive = true;
         _active.Add(d);
-        foreach (var t in d.Targets) _tracks.Add(_owner.NewTrack(t));
+        if (_owner.Relay(_active)) RebuildTracks();
+        else foreach (var t in d.Targets) _tracks.Add(_owner.NewTrack(t));
         return true;
     }
 
@@ -56,6 +57,15 @@ public sealed class SimulatedObjectTracker : IObjectTracker
             _tracks.RemoveAt(i);
             if (track.Status != TrackableStatus.NO_POSE) track.Lose();
         }
+        if (_owner.Relay(_active)) RebuildTracks();
         return true;
+    }
+
+    private void RebuildTracks()
+    {
+        foreach (var t in _tracks) if (t.Status != TrackableStatus.NO_POSE) t.Lose();
+        _tracks.Clear();
+        foreach (var d in _active)
+            foreach (var t in ((DataSet)d).Targets) _tracks.Add(_owner.NewTrack(t));
     }
 }

@@ -18,17 +18,27 @@ public sealed class SimulatedTracker : ITrackerRuntime
     private readonly Dictionary<TrackerHint, int> _hints = new();
     private double _nextFrame = double.NegativeInfinity;
 
-    public SimulatedTracker(DeskModel desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null)
+    public SimulatedTracker(DeskModel desk, SimulatedTrackerSettings? settings = null, VideoMode? videoMode = null,
+        float verticalFieldOfView = PhoneCamera.DefaultVerticalFieldOfView)
     {
         Desk = desk;
         Settings = settings ?? SimulatedTrackerSettings.Default;
         CameraDevice = new SimulatedCameraDevice(videoMode ?? DefaultVideoMode);
-        Camera = new PhoneCamera(CameraDevice.SelectedVideoMode);
+        Camera = new PhoneCamera(CameraDevice.SelectedVideoMode, verticalFieldOfView);
         _noise = new PoseNoise(Settings);
         _objectTracker = new SimulatedObjectTracker(this);
     }
 
-    public DeskModel Desk { get; }
+    public DeskModel Desk { get; private set; }
+
+    /// <summary>
+    /// When set, the desk is laid anew from the active datasets whenever they change, so that it holds their prints
+    /// (the default desk); null keeps the desk it was given.
+    /// </summary>
+    public Func<IReadOnlyList<IDataSet>, DeskModel>? LayDesk { get; set; }
+
+    /// <summary>Bumped each time the desk is laid anew.</summary>
+    public int DeskVersion { get; private set; }
     public SimulatedTrackerSettings Settings { get; }
     public PhoneCamera Camera { get; }
     public SimulatedCameraDevice CameraDevice { get; }
@@ -43,6 +53,10 @@ public sealed class SimulatedTracker : ITrackerRuntime
     public bool IsCameraOpen { get; private set; }
     /// <summary>Camera frames processed so far.</summary>
     public long CameraFrames { get; private set; }
+    /// <summary>Camera frames taken so far, tracked or not (the camera image changes with each).</summary>
+    public long ImageFrames { get; private set; }
+    /// <summary>The camera of the last frame taken: the view the camera image shows and the poses were measured in.</summary>
+    public CameraView FrameView { get; private set; }
 
     public bool Initialize(out string? error)
     {
@@ -79,12 +93,23 @@ public sealed class SimulatedTracker : ITrackerRuntime
         _nextFrame += period;
         // Behind by a whole frame (a slow engine frame, or the first): no burst of catch-up frames.
         if (_nextFrame <= time) _nextFrame = time + period;
+        FrameView = Camera.View();
+        ImageFrames++;
         if (!_objectTracker.IsRunning) return;
         CameraFrames++;
-        var view = Camera.View();
         var tracks = _objectTracker.Tracks;
-        for (int i = 0; i < tracks.Count; i++) tracks[i].Step(view, _noise, time);
+        for (int i = 0; i < tracks.Count; i++) tracks[i].Step(FrameView, _noise, time);
     }
 
     internal PrintTrack NewTrack(Trackable trackable) => new(trackable, Desk.Find(trackable.Name), Settings);
+
+    /// <summary>The active datasets changed: with <see cref="LayDesk"/>, the desk follows them and every print
+    /// is looked for anew on it (one that was seen is lost, as its print has moved).</summary>
+    internal bool Relay(IReadOnlyList<IDataSet> active)
+    {
+        if (LayDesk is not { } lay) return false;
+        Desk = lay(active);
+        DeskVersion++;
+        return true;
+    }
 }

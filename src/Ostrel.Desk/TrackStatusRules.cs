@@ -16,6 +16,10 @@ public sealed class TrackStatusRules(int detectionLatencyFrames, double extended
     private double _outSince;
 
     public int DetectionLatencyFrames { get; } = detectionLatencyFrames;
+    /// <summary>Frames in a row the target has been findable (while not yet found).</summary>
+    public int FindableFrames => _findableFrames;
+    /// <summary>When the target last left the view after being tracked (the start of its extended tracking).</summary>
+    public double OutOfViewSince => _outSince;
     public double ExtendedTrackingSeconds { get; } = extendedTrackingSeconds;
 
     /// <summary>The status after a frame at <paramref name="time"/> seconds in which the target showed as

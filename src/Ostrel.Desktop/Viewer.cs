@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
 using Ostrel.Cloud;
+using Ostrel.Desktop.Desk;
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
@@ -12,7 +14,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// The desktop host: an engine on the real clock, shown in a window that stands for the device's screen at a
+/// The desktop host: an engine on the real clock (or, with --step, a manual clock advanced once per drawn frame), shown in a window that stands for the device's screen at a
 /// scale. Each frame feeds the window's input, steps the engine, draws its picture at the screen's full
 /// resolution and shows it scaled in the window. A scripted run saves its screenshots and stops by itself.
 /// </summary>
@@ -25,6 +27,10 @@ public sealed class Viewer : IDisposable
     private readonly List<ScheduledShot> _pendingShots;
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
+    private CameraImage? _cameraImage;
+    private VideoCameraImage? _videoImage;
+    private FontCache? _hudFonts;
+    private TrackerHud? _hud;
     private RenderTexture2D _screen;
     /// <summary>Window pixels per screen pixel, fixed when the window opens; resizing changes the screen instead.</summary>
     private WindowScale _scale = new(1, 1);
@@ -39,12 +45,26 @@ public sealed class Viewer : IDisposable
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
+        Desk = new DeskSession(Engine, options);
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        if (options.CameraSource is { } source)
+        {
+            CameraTracker = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
+        }
     }
+
+    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
+    public Ostrel.Vision.VisionTracker? CameraTracker { get; }
 
     public Engine Engine { get; }
 
-    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
-    public EmbeddedCloud? Cloud { get; }
+    /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
+    public DeskSession Desk { get; }
+
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
+    public ICloudBackend? Cloud { get; }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -52,8 +72,15 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
     {
+        if (o.ServerUrl is { } url)
+        {
+            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
+            server.AttachTo(engine);
+            server.Network.Condition = o.Network;
+            return server;
+        }
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
@@ -93,7 +120,7 @@ public sealed class Viewer : IDisposable
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
         var logFile = OpenLogFile(dataDir);
-        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
+        var engine = new Engine(o.FixedStep is null ? new RealClock() : new ManualClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
         engine.Log.KeepFrom = o.LogLevel;
@@ -114,6 +141,16 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
+        {
+            var folder = Path.Combine(AppFolder, "streaming", "packages");
+            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
+            var desk = Ostrel.Desk.DeskModel.Layout(prints);
+            var sim = new Ostrel.Desk.SimulatedTracker(desk);
+            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
+            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
+            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
+            engine.Tracker.Attach(sim);
+        }
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
@@ -130,13 +167,6 @@ public sealed class Viewer : IDisposable
                 engine.Log.Error($"Scene '{scenePath}' could not be read: {e.Message}");
             }
         }
-        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
-        if (o.CameraSource is { } source)
-        {
-            var camera = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
-            Console.Error.WriteLine($"ostrel: {said}");
-            if (camera is not null) engine.Tracker.Attach(camera);
-        }
         return engine;
     }
 
@@ -152,10 +182,14 @@ public sealed class Viewer : IDisposable
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
+        // With --step each drawn frame is one step of frame time, however long the machine takes to draw it.
+        double step = _options.FixedStep ?? 0;
+        var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
+            manual?.Advance(step);
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -166,9 +200,15 @@ public sealed class Viewer : IDisposable
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
             FeedScripted(input.State);
             input.Process();
+            Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
             Engine.Step();
+            Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
+            _cameraImage!.Refresh();
+            _videoImage?.Refresh();
             _renderer!.Render(Engine, _screen);
+            if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
             var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
@@ -206,11 +246,22 @@ public sealed class Viewer : IDisposable
             clock.Advance(_options.HeadlessStep);
             FeedScripted(input.State);
             input.Process();
+            Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
             Engine.Step();
+            Desk.AfterFrame(Engine.Time.Time);
+            if (Desk.Mistake is { } mistake) return Mistaken(mistake);
+            foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
             Thread.Sleep(1);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
+    }
+
+    /// <summary>A command line that turned out not to fit the run (a print that is not on the desk): one line, exit 2.</summary>
+    private static int Mistaken(string mistake)
+    {
+        Console.Error.WriteLine($"ostrel: {mistake}");
+        return 2;
     }
 
     /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>
@@ -257,6 +308,11 @@ public sealed class Viewer : IDisposable
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
 
         _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
+        _cameraImage = new CameraImage(Engine, Desk.Tracker);
+        if (CameraTracker is { } camera) _videoImage = new VideoCameraImage(Engine, camera);
+        _renderer.Background = _videoImage is null ? _cameraImage : _videoImage;
+        _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
+        _hud = new TrackerHud(_hudFonts);
         MakeScreen();
     }
 
@@ -335,11 +391,14 @@ public sealed class Viewer : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            _cameraImage?.Dispose();
+            _videoImage?.Dispose();
+            _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();
             _windowOpen = false;
         }
         Engine.Dispose();
-        Cloud?.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }

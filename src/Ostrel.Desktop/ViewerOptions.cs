@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Desk;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
@@ -32,6 +33,7 @@ public sealed class ViewerOptions
           --log-level LEVEL   information, warning or error: keep lines from LEVEL up in the log, whatever
                               the app's own filter (errors only once started)
           --cloud DIR         folder of the embedded cloud
+          --server URL        use the cloud server at URL (http or https) instead of the embedded cloud
           --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
           --landscape         hold the device in landscape
           --width W --height H  the device's screen in pixels instead of the preset's
@@ -39,13 +41,19 @@ public sealed class ViewerOptions
           --offline           start without network (the embedded cloud's network is off)
           --network NAME      online, offline, slow or stalled: the embedded cloud's network at start
           --headless          no window: a manual clock at a fixed step, as fast as the machine goes
-          --step S            frame time of one headless frame in seconds (default 0.0333)
+          --step S            frame time of one frame in seconds: headless (default 0.0333), or in a window
+                              each drawn frame advances the engine's time by S instead of the wall clock
           --scene FILE        show this scene document instead of the built-in start
           --run-seconds N     run N seconds of frame time, then exit
           --screenshot FILE   save a PNG of the screen when the run ends
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --desk FILE         lay the desk from this desk document (default: the prints of the active datasets)
+          --camera T:X,Y,Z,YAW,PITCH  the phone's pose at T seconds, in metres and degrees (repeatable;
+                              poses in between are interpolated)
+          --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
+          --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
           --camera-source SRC webcam[:N], a video file or a folder of numbered frames: the camera tracker
                               finds the printed targets in them (without a camera: the virtual desk)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
@@ -54,6 +62,8 @@ public sealed class ViewerOptions
 
     public string? DataDir { get; private set; }
     public string? CloudDir { get; private set; }
+    /// <summary>The cloud server to use instead of the embedded cloud; null keeps the embedded one.</summary>
+    public Uri? ServerUrl { get; private set; }
     public DevicePreset Device { get; private set; } = DevicePreset.Phone;
     public bool Landscape { get; private set; }
     public int? Width { get; private set; }
@@ -62,7 +72,14 @@ public sealed class ViewerOptions
     public bool Offline => Network == Ostrel.Platform.Cloud.NetworkCondition.Offline;
     public Ostrel.Platform.Cloud.NetworkCondition Network { get; private set; } = Ostrel.Platform.Cloud.NetworkCondition.Online;
     public bool Headless { get; private set; }
-    public double HeadlessStep { get; private set; } = 1.0 / 30.0;
+    /// <summary>The frame time given with --step; null when none was given.</summary>
+    public double? Step { get; private set; }
+    public double HeadlessStep => Step ?? 1.0 / 30.0;
+    /// <summary>
+    /// Seconds one frame advances the engine's manual clock: every headless run, and a window run with --step (so a
+    /// scripted run's shots and taps fall on the same frames on any machine). Null: the window's wall clock.
+    /// </summary>
+    public double? FixedStep => Headless ? HeadlessStep : Step;
     public string? ScenePath { get; private set; }
     public double? RunSeconds { get; private set; }
     public string? FinalScreenshot { get; private set; }
@@ -73,6 +90,14 @@ public sealed class ViewerOptions
     public bool CheckOnly { get; private set; }
     /// <summary>The level the log keeps lines from besides the app's own filter; null leaves the app's filter alone.</summary>
     public LogLevel? LogLevel { get; private set; }
+    /// <summary>The desk read from --desk; null lays the default desk from the active datasets.</summary>
+    public DeskModel? Desk { get; private set; }
+    public string? DeskPath { get; private set; }
+    /// <summary>The phone's scripted poses (--camera).</summary>
+    public List<CameraKeyframe> CameraKeys { get; } = new();
+    /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
+    public List<(double Time, string PrintName)> LookAts { get; } = new();
+    public bool DebugTracker { get; private set; }
     /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
     public string? CameraSource { get; private set; }
 
@@ -105,6 +130,11 @@ public sealed class ViewerOptions
             {
                 case "--data": o.DataDir = Value(); break;
                 case "--cloud": o.CloudDir = Value(); break;
+                case "--server":
+                    string url = Value();
+                    o.ServerUrl = Uri.TryCreate(url, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
+                        ? server : throw new OptionsException($"--server: an http or https URL, got \"{url}\"");
+                    break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--device":
                     string name = Value();
@@ -127,13 +157,13 @@ public sealed class ViewerOptions
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--step":
-                    double st = Number(a, Value());
+                    double st = Seconds(a, Value());
                     if (st is <= 0 or > 1) throw new OptionsException("--step: more than 0, at most 1 second");
-                    o.HeadlessStep = st;
+                    o.Step = st;
                     break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--run-seconds":
-                    double n = Number(a, Value());
+                    double n = Seconds(a, Value());
                     if (n <= 0) throw new OptionsException("--run-seconds: more than 0");
                     o.RunSeconds = n;
                     break;
@@ -141,6 +171,22 @@ public sealed class ViewerOptions
                 case "--shot": o.Shots.Add(Shot(Value())); break;
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
+                case "--desk":
+                    o.DeskPath = Value();
+                    try { o.Desk = DeskDocument.Load(o.DeskPath); }
+                    catch (DeskFormatException e) { throw new OptionsException($"--desk: {e.Message}"); }
+                    break;
+                case "--camera":
+                    string key = Value();
+                    try { o.CameraKeys.Add(CameraKeyframe.Parse(key)); }
+                    catch (FormatException e) { throw new OptionsException($"--camera: {e.Message}"); }
+                    break;
+                case "--look-at":
+                    string look = Value();
+                    try { o.LookAts.Add(CameraKeyframe.ParseLookAt(look)); }
+                    catch (FormatException e) { throw new OptionsException($"--look-at: {e.Message}"); }
+                    break;
+                case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
                 case "--camera-source":
@@ -150,6 +196,9 @@ public sealed class ViewerOptions
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
+        if (o.Desk is { } desk && o.LookAts.FirstOrDefault(l => desk.Find(l.PrintName) is null) is { PrintName: { } missing })
+            throw new OptionsException($"--look-at: no print \"{missing}\" on the desk {o.DeskPath}");
+        if (o.ServerUrl is not null && o.CloudDir is not null) throw new OptionsException("--server and --cloud name two clouds: give one");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
         if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");
@@ -205,6 +254,11 @@ public sealed class ViewerOptions
     private static int Pixels(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 64 and <= 8192
             ? v : throw new OptionsException($"{option}: a whole number of pixels from 64 to 8192, got \"{value}\"");
+
+    // Times are read as doubles, as the frame clock counts them: a step of 0.1 is 0.1 on every frame.
+    private static double Seconds(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)
+            ? v : throw new OptionsException($"{option}: expected a number, got \"{value}\"");
 
     private static float Number(string option, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)

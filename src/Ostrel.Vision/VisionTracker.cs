@@ -44,6 +44,26 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     /// <summary>Counts the camera frames taken, so a viewer uploads each once.</summary>
     public long FrameNumber { get; private set; }
 
+    private readonly Mat _rgba = new();
+    private byte[] _rgbaBytes = [];
+    private long _rgbaNumber = -1;
+
+    /// <summary>The last camera frame as RGBA bytes, rows from the top (for a viewer that knows no OpenCV); empty
+    /// before the first frame. The array is reused: copy what is kept beyond the next update.</summary>
+    public (byte[] Pixels, int Width, int Height) FrameRgba()
+    {
+        if (CurrentFrame is not { } frame) return ([], 0, 0);
+        if (_rgbaNumber != FrameNumber)
+        {
+            Cv2.CvtColor(frame, _rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+            int n = _rgba.Rows * _rgba.Cols * 4;
+            if (_rgbaBytes.Length != n) _rgbaBytes = new byte[n];
+            System.Runtime.InteropServices.Marshal.Copy(_rgba.Data, _rgbaBytes, 0, n);
+            _rgbaNumber = FrameNumber;
+        }
+        return (_rgbaBytes, _rgba.Cols, _rgba.Rows);
+    }
+
     public bool Initialize(out string? error)
     {
         error = null;
@@ -112,6 +132,7 @@ public sealed class VisionTracker : ITrackerRuntime, IDisposable
     {
         StopCamera();
         _tracking.Dispose();
+        _rgba.Dispose();
         Source.Dispose();
     }
 }

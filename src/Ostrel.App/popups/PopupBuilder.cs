@@ -32,6 +32,9 @@ public class PopupBuilder : GeneralPopupBuilder
     private bool _pressing;
     private bool _reopened;
 
+    /// <summary>True while a press of this popup raises its response: lets an owner tell its own popup's answers from others'.</summary>
+    public bool IsAnswering => _pressing;
+
     public void InitializePopup(bool delay)
     {
         if (_pressing) _reopened = true;

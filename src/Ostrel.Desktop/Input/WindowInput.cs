@@ -20,7 +20,8 @@ internal static class WindowInput
         if (released) input.SetPointer(p, false);
         if (!pressed && !released) input.SetPointer(p, RL.IsMouseButtonDown(MouseButton.Left));
         float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        // With Ctrl the wheel moves the phone instead of pinching.
+        if (wheel != 0 && !Desk.PhoneMouse.CtrlHeld) input.AddWheel(wheel);
         foreach (var (from, to) in Keys)
         {
             if (RL.IsKeyPressed(from)) input.SetKey(to, true);

@@ -22,9 +22,12 @@ internal sealed class FrameRenderer : IDisposable
     {
         _textures = new TextureCache(log);
         _fonts = new FontCache(fontFolder);
-        _scene = new SceneRenderer(_textures);
+        _scene = new SceneRenderer(_textures, _fonts);
         _ui = new UIRenderer(_fonts, _textures);
     }
+
+    /// <summary>The picture behind the views of the cameras that show one (the camera image).</summary>
+    public ICameraBackground? Background { get => _scene.Background; set => _scene.Background = value; }
 
     public void Render(Engine engine, Raylib_cs.RenderTexture2D screen)
     {
@@ -61,7 +64,7 @@ internal sealed class FrameRenderer : IDisposable
     /// Colour blends as usual, but coverage adds up instead of being blended like a colour, so translucent
     /// drawing leaves the target opaque where it was.
     /// </summary>
-    private static void BeginOpaqueBlending()
+    internal static void BeginOpaqueBlending()
     {
         const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);

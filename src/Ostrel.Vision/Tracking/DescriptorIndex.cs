@@ -10,7 +10,7 @@ namespace Ostrel.Vision.Tracking;
 /// descriptor by a few fixed random subsets of its bits (locality-sensitive hashing): a frame descriptor is
 /// compared only with those sharing a bucket with it in some table, a few hundred instead of every one.
 /// </summary>
-internal sealed class DescriptorIndex : IDisposable
+internal sealed class DescriptorIndex
 {
     private const int Tables = 14;
     private const int KeyBits = 13;
@@ -155,6 +155,4 @@ internal sealed class DescriptorIndex : IDisposable
     private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
-
-    public void Dispose() { }
 }

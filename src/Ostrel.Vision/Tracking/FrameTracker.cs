@@ -46,7 +46,6 @@ public sealed class FrameTracker : IDisposable
             _targets.Add(t);
             _states.Add(old.GetValueOrDefault(t) ?? new TargetState());
         }
-        _index?.Dispose();
         _index = _targets.Count > 0 ? new DescriptorIndex(_targets) : null;
     }
 
@@ -328,7 +327,6 @@ public sealed class FrameTracker : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
-        _index?.Dispose();
         _previous?.Dispose();
     }
 }

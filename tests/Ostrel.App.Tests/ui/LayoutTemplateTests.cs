@@ -143,6 +143,51 @@ public class LayoutTemplateTests : IDisposable
         Assert.False(Shown("Options"));
     }
 
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("tall")]
+    [InlineData("tablet")]
+    public void OptionsSheet_AlwaysDownloadSwitchesAndIsKept_ClearEmptiesTheCacheWithItsFeedback(string device)
+    {
+        using var t = new LayoutTemplateTests(DevicePreset.Find(device)!, false);
+        var data = Directory.CreateTempSubdirectory("ostrel-options-").FullName;
+        try
+        {
+            var store = t._w.Engine.SharedData.FindOrCreate<Ostrel.App.Data.PersistanceSingleton>();
+            store.Initialize(data);
+            store.SetManifest("""{ "android": { "experiences": { "all": { "orrery": { "version": 2, "size": 12.5 } } } } }""");
+            store.user_preferences_data = new();
+            Directory.CreateDirectory(data + "/experiences");
+            File.WriteAllBytes(data + "/experiences/orrery.bundle", [1]);
+            store.local_files.experiences.Add("orrery", 2, 12.5f);
+            t._flow.Animator!.SetTrigger("camera_started");
+            t._w.StepFor(0.5);
+            t.Click("ARView/OptionsButton");
+            t._w.StepFor(0.5);
+            var description = t.At("Options/Sheet/ClearCache/Description").GetComponent<TextLabel>()!;
+            var shownSize = description.text;
+
+            t.Click("Options/Sheet/AlwaysDownload/Switch");
+            t._w.StepFor(0.3);
+            var switchState = t.At("Options/Sheet/AlwaysDownload/Switch").GetComponent<Animator>()!.GetCurrentState();
+            t.Click("Options/Sheet/ClearCache/Button");
+            t._w.StepFor(1.5);
+
+            Assert.Equal("12.5 MiB of downloaded experiences", shownSize);
+            Assert.Equal("On", switchState);
+            Assert.True(store.user_preferences_data.always_download);
+            Assert.Equal("12.5 MiB Cleared", t._w.Engine.Device.Toasts.History[^1]);
+            Assert.False(File.Exists(data + "/experiences/orrery.bundle"));
+            Assert.Equal("No downloaded experiences", description.text);
+            Assert.Equal("Disabled", t.At("Options/Sheet/ClearCache/Button").GetComponent<Animator>()!.GetCurrentState());
+        }
+        finally
+        {
+            t._w.Engine.Destroy(t._w.Engine.SharedData.FindOrCreate<Ostrel.App.Data.PersistanceSingleton>());
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void TrackedTarget_HidesTheHint()
     {
