@@ -40,7 +40,7 @@ public sealed class ConditionTests(BuiltTargets built, ITestOutputHelper output)
         var missed = new ConcurrentBag<string>();
         using var renderers = new ThreadLocal<DeskFrameRenderer>(() => built.Renderer(), trackAllValues: true);
         using var trackings = new ThreadLocal<CameraTracking>(() => built.Tracking(), trackAllValues: true);
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 3 }, c =>
         {
             var renderer = renderers.Value!;
             var tracking = trackings.Value!;

@@ -32,7 +32,7 @@ public sealed class DetectionTests(BuiltTargets built, ITestOutputHelper output)
         var cases = (from v in Views from p in built.Desk.Prints select (View: v, Print: p)).ToArray();
         using var renderers = new ThreadLocal<DeskFrameRenderer>(() => built.Renderer(), trackAllValues: true);
         using var trackings = new ThreadLocal<CameraTracking>(() => built.Tracking(), trackAllValues: true);
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 3 }, c =>
         {
             var renderer = renderers.Value!;
             var tracking = trackings.Value!;
