@@ -30,6 +30,7 @@ public sealed class Viewer : IDisposable
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
     private AudioOutput? _audio;
+    private VideoCameraImage? _videoImage;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -47,7 +48,17 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        if (options.CameraSource is { } source)
+        {
+            CameraTracker = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
+        }
     }
+
+    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
+    public Ostrel.Vision.VisionTracker? CameraTracker { get; }
 
     public Engine Engine { get; }
 
@@ -203,6 +214,7 @@ public sealed class Viewer : IDisposable
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
+            _videoImage?.Refresh();
             _renderer!.Render(Engine, _screen);
             if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
             RL.BeginDrawing();
@@ -316,7 +328,8 @@ public sealed class Viewer : IDisposable
 
         _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
         _cameraImage = new CameraImage(Engine, Desk.Tracker);
-        _renderer.Background = _cameraImage;
+        if (CameraTracker is { } camera) _videoImage = new VideoCameraImage(Engine, camera);
+        _renderer.Background = _videoImage is null ? _cameraImage : _videoImage;
         _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
         _hud = new TrackerHud(_hudFonts);
         MakeScreen();
@@ -399,6 +412,7 @@ public sealed class Viewer : IDisposable
             _renderer?.Dispose();
             _cameraImage?.Dispose();
             _audio?.Dispose();
+            _videoImage?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();
