@@ -19,6 +19,7 @@ public static class LayoutTemplates
     {
         if (!engine.Types.Contains(typeof(LayoutPreviewController))) engine.Types.Register<LayoutPreviewController>();
         if (!engine.Types.Contains(typeof(ViewerFlowController))) engine.Types.Register<ViewerFlowController>();
+        if (!engine.Types.Contains(typeof(ExperiencePreview))) engine.Types.Register<ExperiencePreview>();
         string folder = Path.Combine(appFolder, LayoutsFolder);
         if (!Directory.Exists(folder)) return;
         foreach (string path in Directory.GetFiles(folder, "layout_*.json").Order(StringComparer.Ordinal))

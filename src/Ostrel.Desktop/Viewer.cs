@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
+using Ostrel.Desktop.Audio;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Cloud;
@@ -28,6 +29,8 @@ public sealed class Viewer : IDisposable
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
+    private AudioOutput? _audio;
+    private VideoCameraImage? _videoImage;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -45,7 +48,17 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        if (options.CameraSource is { } source)
+        {
+            CameraTracker = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
+        }
     }
+
+    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
+    public Ostrel.Vision.VisionTracker? CameraTracker { get; }
 
     public Engine Engine { get; }
 
@@ -73,7 +86,9 @@ public sealed class Viewer : IDisposable
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir);
+            // On a manual clock (headless) the backend's latencies run on frame time too.
+            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
             cloud.AttachTo(engine);
             cloud.Network.Condition = o.Network;
             return cloud;
@@ -130,16 +145,7 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
-        {
-            var folder = Path.Combine(AppFolder, "streaming", "packages");
-            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
-            var desk = Ostrel.Desk.DeskModel.Layout(prints);
-            var sim = new Ostrel.Desk.SimulatedTracker(desk);
-            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
-            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
-            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
-            engine.Tracker.Attach(sim);
-        }
+        BuiltInAtlases.Attach(engine, AppFolder);
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
@@ -167,18 +173,26 @@ public sealed class Viewer : IDisposable
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
+        // A scripted run is watched through its screenshots, not listened to.
+        _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
 
         var input = InputSystem.Of(Engine);
-        // With --step each drawn frame is one step of frame time, however long the machine takes to draw it.
+        // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
+        // is one step of frame time, however long the machine takes to draw it.
         double step = _options.FixedStep ?? 0;
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
+        using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
-            manual?.Advance(step);
+            if (manual is not null)
+            {
+                manual.Advance(step);
+                Settled(sync!.ClockMoved());
+            }
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -187,14 +201,20 @@ public sealed class Viewer : IDisposable
             FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            using (sync?.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            }
+            if (sync is not null) Settled(sync.Settle());
+            _audio.Update();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
+            _videoImage?.Refresh();
             _renderer!.Render(Engine, _screen);
             if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
             RL.BeginDrawing();
@@ -219,12 +239,14 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>
-    /// No window: frames of a fixed step on the manual clock, back to back. Each frame gives the backend's threads
-    /// a moment, so that seconds of frame time do not run out while a cloud call is on its way.
+    /// No window: frames of a fixed step on the manual clock, back to back. The backend's time follows the same
+    /// clock, and time moves on only once the backend and the app's workers have done what they can
+    /// (<see cref="FrameSync"/>), so the same command gives the same milestones on a fast machine and a slow one.
     /// </summary>
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -232,17 +254,26 @@ public sealed class Viewer : IDisposable
         while (Engine.Time.Time < stop - 1e-9)
         {
             clock.Advance(_options.HeadlessStep);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.Time);
+            Settled(sync.ClockMoved());
+            using (sync.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.Time);
+            }
+            Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
-            Thread.Sleep(1);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
+    }
+
+    private void Settled(bool settled)
+    {
+        if (!settled) Engine.Log.Warning("frame step: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
     }
 
     /// <summary>A command line that turned out not to fit the run (a print that is not on the desk): one line, exit 2.</summary>
@@ -297,7 +328,8 @@ public sealed class Viewer : IDisposable
 
         _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
         _cameraImage = new CameraImage(Engine, Desk.Tracker);
-        _renderer.Background = _cameraImage;
+        if (CameraTracker is { } camera) _videoImage = new VideoCameraImage(Engine, camera);
+        _renderer.Background = _videoImage is null ? _cameraImage : _videoImage;
         _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
         _hud = new TrackerHud(_hudFonts);
         MakeScreen();
@@ -379,6 +411,8 @@ public sealed class Viewer : IDisposable
         {
             _renderer?.Dispose();
             _cameraImage?.Dispose();
+            _audio?.Dispose();
+            _videoImage?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();

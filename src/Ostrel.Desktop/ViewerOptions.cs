@@ -54,6 +54,8 @@ public sealed class ViewerOptions
                               poses in between are interpolated)
           --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
           --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
+          --camera-source SRC webcam[:N], a video file or a folder of numbered frames: the camera tracker
+                              finds the printed targets in them (without a camera: the virtual desk)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
@@ -96,6 +98,8 @@ public sealed class ViewerOptions
     /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
     public List<(double Time, string PrintName)> LookAts { get; } = new();
     public bool DebugTracker { get; private set; }
+    /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
+    public string? CameraSource { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -185,6 +189,10 @@ public sealed class ViewerOptions
                 case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
+                case "--camera-source":
+                    o.CameraSource = Value();
+                    if (Ostrel.Vision.Sources.CameraStart.Mistake(o.CameraSource) is { } mistake) throw new OptionsException($"--camera-source: {mistake}");
+                    break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }

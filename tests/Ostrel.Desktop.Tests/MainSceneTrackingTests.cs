@@ -76,8 +76,10 @@ public sealed class MainSceneTrackingTests : IDisposable
         Assert.True(_engine.Scenes.GetSceneByName("main").IsValid);
         Store.SetManifest("{\"android\":{\"packages\":{" + string.Join(",", PackageNames.Select(p => $"\"{p}\":{{\"version\":1,\"size\":0.5}}")) + "},\"experiences\":{}}}");
         _engine.Events.Broadcast("dependencies_ready");
-        // Package bundles are read off the main thread; their loads finish in the frame after.
-        Assert.True(SpinWait.SpinUntil(() => _engine.Dispatcher.Pending >= PackageNames.Length, TimeSpan.FromSeconds(30)), "package bundles did not load");
+        // Package bundles are read off the main thread, one after another; each load finishes in a frame after its
+        // read. Frames that take no time run until every package is in (the time bound only guards a hang).
+        Assert.True(SpinWait.SpinUntil(() => { _engine.Step(); return _heard.Contains("packages_initialized"); }, TimeSpan.FromSeconds(30)),
+            "package bundles did not load");
         Step(10);
     }
 

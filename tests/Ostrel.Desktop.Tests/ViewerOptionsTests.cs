@@ -46,6 +46,8 @@ public class ViewerOptionsTests
     [InlineData("--run-seconds 2 --step 0.05", 0.05)]
     [InlineData("--headless --run-seconds 2", 1.0 / 30)]
     [InlineData("--headless --run-seconds 2 --step 0.1", 0.1)]
+    [InlineData("--step 0.25 --shot 9:a.png", 0.25)]
+    [InlineData("--shot 9:a.png", null)]
     public void FrameClock_IsTheWallClockInAWindowUnlessAStepIsGiven(string line, double? step)
     {
         Assert.Equal(step, Parse(line).FixedStep);

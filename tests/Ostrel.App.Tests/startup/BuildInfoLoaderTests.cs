@@ -38,13 +38,15 @@ public sealed class BuildInfoLoaderTests : IDisposable
         if (shipped is { } n) Ship(n);
         var boot = _w.Object("Boot");
         boot.AddComponent<Boot>();
-        var loader = boot.AddComponent<BuildInfoLoader>();
         var label = _w.Object("Version").AddComponent<TextLabel>();
         _w.Object("Version").AddComponent<VersionText>(v => v.version_text_field = label);
-
+        // The label has had its first frame before the number arrives (frames settle the request's work at once).
         _w.Step();
         Assert.Equal("2.3.1-112", label.text);
+
+        var loader = boot.AddComponent<BuildInfoLoader>();
         Assert.True(Data.StoreFixture.Finishes(loader.request!.Transfer));
+        _w.Step();
         _w.Step();
 
         Assert.Equal(shown, label.text);
