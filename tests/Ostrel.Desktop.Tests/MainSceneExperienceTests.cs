@@ -25,7 +25,7 @@ namespace Ostrel.Desktop.Tests;
 public sealed class MainSceneExperienceTests : IDisposable
 {
     private static readonly string[] PackageNames = ["city", "harbour", "garden"];
-    private const string Print = "city_museum";
+    private const string Print = "city_poster";
     private const string Experience = "orrery";
 
     private readonly string _root = Directory.CreateTempSubdirectory("ostrel-main-experience-").FullName;

@@ -111,22 +111,22 @@ public sealed class MainSceneTrackingTests : IDisposable
         StartArView();
         var camera = _engine.Scenes.GetSceneByName("main").Find("AR Camera")!.GetComponent<Camera>()!;
         var screen = new Vector2(_engine.Device.ScreenWidth, _engine.Device.ScreenHeight);
-        // The orchard print (A5, a print without an experience) 0.35 m below the phone, turned a little, face up to it.
+        // The metro map (A5, a print without an experience) 0.35 m below the phone, turned a little, face up to it.
         var pose = new TrackablePose(new Vector3(0.02f, 0.01f, 0.35f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
 
-        _tracker.SetStatus("garden_orchard", TrackableStatus.DETECTED, pose);
+        _tracker.SetStatus("city_metro", TrackableStatus.DETECTED, pose);
         Step();
-        _tracker.SetStatus("garden_orchard", TrackableStatus.TRACKED, pose);
+        _tracker.SetStatus("city_metro", TrackableStatus.TRACKED, pose);
         Step();
 
         var shown = _engine.FindAll<TargetHighlight>().Where(h => h.IsShown).ToArray();
-        var orchard = Assert.Single(shown);
-        Assert.Equal("garden_orchard", orchard.SceneObject.Name);
-        var size = orchard.GetComponent<TrackableTarget>()!.Size;
+        var metro = Assert.Single(shown);
+        Assert.Equal("city_metro", metro.SceneObject.Name);
+        var size = metro.GetComponent<TrackableTarget>()!.Size;
         Assert.Equal(new Vector2(0.148f, 0.21f), size);
         // The print's corners where the 42° camera image shows them on the portrait screen, against the outline's.
-        var outline = orchard.Outline!;
+        var outline = metro.Outline!;
         float tan = MathF.Tan(21 * MathF.PI / 180);
         var world = outline.Transform.LocalToWorld;
         var corners = outline.mesh!.Vertices.Take(4).Select(v => Vector3.Transform(v, world)).ToArray();
@@ -138,8 +138,8 @@ public sealed class MainSceneTrackingTests : IDisposable
             var drawn = camera.WorldToScreenPoint(corners[i], screen);
             Assert.True(Vector2.Distance(inImage, new Vector2(drawn.X, drawn.Y)) < 0.5f, $"corner {i}: image {inImage}, drawn {drawn}");
         }
-        Assert.Contains("target_tracked garden_orchard", _heard);
-        Assert.Contains("experience_tracked garden_orchard", _heard);
+        Assert.Contains("target_tracked city_metro", _heard);
+        Assert.Contains("experience_tracked city_metro", _heard);
     }
 
     [Fact]

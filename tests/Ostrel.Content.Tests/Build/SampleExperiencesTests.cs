@@ -66,7 +66,7 @@ public sealed class SampleExperiencesTests : IClassFixture<SampleBuild>, IDispos
     [InlineData("windmill")]
     [InlineData("deepwater")]
     [InlineData("museum")]
-    public void SampleExperience_IsLargeEnoughToWatchItsDownload_AndShowsItsContentOnItsAnimator(string experience)
+    public void SampleExperience_IsLargeEnoughToWatchItsDownload_AndItsHandlerShowsItsContentOnTheContentsAnimator(string experience)
     {
         var result = _build.Results.Single(r => r.Name == experience);
         // At the slow network's 256 KiB/s the progress runs for seconds; the prompt's size reads above 1 MiB.
@@ -74,7 +74,11 @@ public sealed class SampleExperiencesTests : IClassFixture<SampleBuild>, IDispos
         var scene = Show(experience);
         var root = Assert.Single(scene.GetRootObjects());
         Assert.Equal(experience, root.Name);
-        Assert.True(root.GetComponent<Ostrel.Platform.Animation.Animator>()!.GetBool("ShowModel"));
+        // The root's handler names the content, whose own animator shows it, so that it goes along onto the print.
+        var handler = root.GetComponent<Ostrel.App.Experiences.ExperienceHandler>()!;
+        Assert.Same(root.Find("content"), handler.content);
+        Assert.Same(handler.content, handler.animator!.SceneObject);
+        Assert.True(handler.animator.GetBool("ShowModel"));
         Step(1.0);
         Assert.Equal(Vector3.One, root.Find("content")!.Transform.LocalScale);
         Assert.DoesNotContain(_log.Entries, e => e.Level != LogLevel.Information);
