@@ -18,8 +18,8 @@ using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// From a finished download to the experience on its print: the sample orrery's bundle on the device (1.4 MB,
-/// a 768 × 768 texture among its assets), its target's handler told to fetch it, frames stepped back to back
+/// From a finished download to the experience on its print: the sample orrery's bundle on the device (1.1 MiB,
+/// a 1024 × 512 texture among its assets), its target's handler told to fetch it, frames stepped back to back
 /// until the experience is shown (bundle read and decoded, its scene loaded, the content on the target). The
 /// peer reads the same bundle's files and decodes its textures and meshes with the same libraries (StbImageSharp,
 /// SharpGLTF) on one thread. The longest frame of each load is kept: the main thread may not be held up by it for
@@ -67,7 +67,7 @@ public class ExperienceLoadBenchmarks
         _engine.MakeCurrent();
         var store = PersistanceSingleton.Init(data);
         store.SetManifest(string.Format(CultureInfo.InvariantCulture,
-            "{{\"android\":{{\"experiences\":{{\"Featured\":{{\"{0}\":{{\"version\":1,\"size\":1.4}}}}}}}}}}", Experience));
+            "{{\"android\":{{\"experiences\":{{\"Featured\":{{\"{0}\":{{\"version\":1,\"size\":1.1}}}}}}}}}}", Experience));
         store.local_files.experiences.Add(Experience, 1, new FileInfo(_bundle).Length / 1048576f);
 
         _engine.Scenes.CreateScene("main");
