@@ -43,6 +43,9 @@ public class TutorialExperienceHandler : CustomBehaviour
     /// <summary>Page requests so far, refused ones included.</summary>
     public int tutorial_count;
 
+    /// <summary>The page bundle being read, if any.</summary>
+    public BundleLoadRequest? BundleRequest { get; private set; }
+
     protected override void OnCreated()
     {
         experience_path = Engine.Device.PersistentDataPath + "/experiences";
@@ -63,6 +66,12 @@ public class TutorialExperienceHandler : CustomBehaviour
     public void SetActiveTutorial(int index)
     {
         tutorial_count++;
+        // A page asked for before the close (a "next" still on its delay) would come up over the AR view.
+        if (!tutorial_running)
+        {
+            DebugLogWarning("Dismissing tutorial request {0}", index);
+            return;
+        }
         if (active_tutorial is { } active)
         {
             if (index < 0 || index >= loaded_tutorials.Count || ReferenceEquals(loaded_tutorials[index], active))
@@ -114,6 +123,7 @@ public class TutorialExperienceHandler : CustomBehaviour
     private IEnumerable<Wait?> LoadTutorial(LoadedTutorial page)
     {
         yield return Wait.Seconds(PAGE_LOAD_DELAY);
+        if (!tutorial_running) yield break;
         if (game_camera.IsAlive()) game_camera!.SetActive(false);
 
         ContentBundle? bundle = null;
@@ -134,8 +144,9 @@ public class TutorialExperienceHandler : CustomBehaviour
             }
             string path = string.Format("{0}/{1}.bundle", experience_path, page.tutorial_name);
             if (!File.Exists(path)) path = string.Format("{0}/{1}.bundle", default_experience_path, page.tutorial_name);
-            var request = File.Exists(path) ? Engine.Bundles.LoadAsync(path) : null;
+            var request = BundleRequest = File.Exists(path) ? Engine.Bundles.LoadAsync(path) : null;
             while (request is { IsDone: false }) yield return Wait.NextFrame;
+            BundleRequest = null;
             bundle = request?.Bundle;
             if (bundle is null)
             {
@@ -173,8 +184,17 @@ public class TutorialExperienceHandler : CustomBehaviour
             handler.tutorial_cam!.GetComponent<TrackerCamera>()?.Destroy();
             handler.tutorial_cam.GetComponent<TrackerInitErrorHandler>()?.Destroy();
         }
+        if (!tutorial_running)
+        {
+            // Closed while it loaded: nothing else would unload it.
+            page.tutorial_handler = null;
+            page.scene = Scene.Invalid;
+            Engine.Scenes.UnloadSceneAsync(scene);
+            bundle?.Unload(true);
+            yield break;
+        }
         // A page that finished loading after the user moved on stays hidden until it is asked for.
-        if (!ReferenceEquals(active_tutorial, page) || !tutorial_running)
+        if (!ReferenceEquals(active_tutorial, page))
         {
             Show(page, false);
             yield break;
@@ -188,6 +208,7 @@ public class TutorialExperienceHandler : CustomBehaviour
     /// <summary>The next button: the next page, or after the last one the close.</summary>
     public void Next()
     {
+        if (!tutorial_running) return;
         if (tutorial_count >= loaded_tutorials.Count)
         {
             Engine.Events.Broadcast(event_button_next_3);
