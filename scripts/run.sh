@@ -46,8 +46,9 @@ if $build; then
     echo "run: building the content tool"
     dotnet build src/Ostrel.Content -c Release --nologo --verbosity quiet -o out/content-tool
 
-    # The dependency bundles ship with the viewer (its streaming-assets folder), as they would inside an app package.
-    echo "run: building the sample content; the dependency bundles ship with the viewer"
+    # The dependency bundles ship with the viewer (its streaming-assets folder), as they would inside an app package,
+    # and so do the target packages: the copies the app falls back on when it has downloaded none.
+    echo "run: building the sample content; the dependency bundles and the target packages ship with the viewer"
     if ! built=$("$tool" build --source content --out out/content 2>&1); then
         printf '%s\n' "$built" >&2
         echo "run: building the sample content failed" >&2
@@ -55,6 +56,8 @@ if $build; then
     fi
     mkdir -p out/viewer/streaming/dependencies
     cp out/content/dependencies/*.bundle out/viewer/streaming/dependencies/
+    mkdir -p out/viewer/streaming/packages
+    cp out/content/packages/*.bundle out/content/packages/*.xml out/content/packages/*.dat out/viewer/streaming/packages/
     mv "$stamp.new" "$stamp"
 else
     echo "run: nothing changed since the last build"
@@ -64,26 +67,33 @@ fi
 # folder of its own beside it unless given --cloud: a fresh data folder is a fresh install that still sees
 # the same cloud.
 cloud=""
+server=""
 args=("$@")
 for ((i = 0; i < ${#args[@]}; i++)); do
     case "${args[i]}" in
         --cloud) cloud="${args[i + 1]:-}" ;;
+        --server) server="${args[i + 1]:-}" ;;
         --help | -h) exec "$viewer" --help ;;
     esac
 done
-if [ -z "$cloud" ]; then
+if [ -n "$server" ]; then
+    # A cloud server has its own content (scripts/server.sh seeds it): nothing to seed here.
+    echo "run: cloud server at $server"
+elif [ -z "$cloud" ]; then
     cloud="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel-cloud"
     set -- --cloud "$cloud" "$@"
 fi
 
-# The tool seeds for the application version the viewer reports, so the viewer finds the manifest it reads.
-echo "run: embedded cloud in $cloud (seeded with the sample content if it has no manifest yet)"
-if ! seeded=$("$tool" seed --cloud "$cloud" --source content --if-empty 2>&1); then
-    printf '%s\n' "$seeded" >&2
-    echo "run: seeding the cloud failed" >&2
-    exit 1
+if [ -z "$server" ]; then
+    # The tool seeds for the application version the viewer reports, so the viewer finds the manifest it reads.
+    echo "run: embedded cloud in $cloud (seeded with the sample content if it has no manifest yet)"
+    if ! seeded=$("$tool" seed --cloud "$cloud" --source content --if-empty 2>&1); then
+        printf '%s\n' "$seeded" >&2
+        echo "run: seeding the cloud failed" >&2
+        exit 1
+    fi
+    printf '%s\n' "$seeded" | tail -n 1 | sed 's/^/run: /'
 fi
-printf '%s\n' "$seeded" | tail -n 1 | sed 's/^/run: /'
 
 if [ -z "${DISPLAY:-}" ]; then
     echo "run: no display, starting under Xvfb"

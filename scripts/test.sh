@@ -16,6 +16,25 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 else
     "${cmd[@]}" 2>&1 | tee "$log" || status=$?
 fi
+# The server's suite once more on PostgreSQL: a throwaway cluster on a loopback port, started here when none
+# answers there and stopped at the end.
+if pg_out=$(bash scripts/postgres.sh start 2>&1); then
+    trap 'bash scripts/postgres.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
+    printf '%s\n' "$pg_out" | sed '$d'
+    echo "test: the server's tests again, on PostgreSQL"
+    OSTREL_TEST_POSTGRES=$(printf '%s\n' "$pg_out" | tail -n 1) \
+        dotnet test tests/Ostrel.Server.Tests -c Release --no-build --nologo --verbosity quiet --logger "console;verbosity=minimal" 2>&1 \
+        | tee -a "$log" || status=$?
+else
+    printf '%s\n' "$pg_out" >&2
+    if [ -n "${CI:-}" ]; then
+        echo "test: PostgreSQL could not be started, so the server's tests did not run on it" >&2
+        status=1
+    else
+        echo "test: PostgreSQL could not be started: the server's tests ran on SQLite only" >&2
+    fi
+fi
+
 # One closing line over all test projects.
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+/ {
         gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

@@ -39,7 +39,7 @@ public sealed class EmbeddedCloud : ICloudBackend, IDisposable
     public string DeviceFolder => _rt.DeviceFolder;
 
     /// <summary>The shared cloud folder.</summary>
-    public string CloudFolder => _rt.CloudFolderPath;
+    public string CloudFolder => _rt.CloudFolderPath!;
 
     public ICloudApp App { get; }
     public ICloudAuth Auth { get; }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ostrel.App;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
+using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
@@ -44,7 +45,6 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
-        TrackerStandIn.Attach(Engine);
     }
 
     public Engine Engine { get; }
@@ -52,8 +52,8 @@ public sealed class Viewer : IDisposable
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
     public DeskSession Desk { get; }
 
-    /// <summary>The embedded cloud the viewer runs against; null when it could not be opened.</summary>
-    public EmbeddedCloud? Cloud { get; }
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
+    public ICloudBackend? Cloud { get; }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -61,8 +61,15 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static EmbeddedCloud? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
     {
+        if (o.ServerUrl is { } url)
+        {
+            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
+            server.AttachTo(engine);
+            server.Network.Condition = o.Network;
+            return server;
+        }
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
@@ -123,6 +130,16 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
+        {
+            var folder = Path.Combine(AppFolder, "streaming", "packages");
+            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
+            var desk = Ostrel.Desk.DeskModel.Layout(prints);
+            var sim = new Ostrel.Desk.SimulatedTracker(desk);
+            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
+            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
+            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
+            engine.Tracker.Attach(sim);
+        }
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
@@ -364,6 +381,6 @@ public sealed class Viewer : IDisposable
             _windowOpen = false;
         }
         Engine.Dispose();
-        Cloud?.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }

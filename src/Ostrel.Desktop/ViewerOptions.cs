@@ -33,6 +33,7 @@ public sealed class ViewerOptions
           --log-level LEVEL   information, warning or error: keep lines from LEVEL up in the log, whatever
                               the app's own filter (errors only once started)
           --cloud DIR         folder of the embedded cloud
+          --server URL        use the cloud server at URL (http or https) instead of the embedded cloud
           --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
           --landscape         hold the device in landscape
           --width W --height H  the device's screen in pixels instead of the preset's
@@ -58,6 +59,8 @@ public sealed class ViewerOptions
 
     public string? DataDir { get; private set; }
     public string? CloudDir { get; private set; }
+    /// <summary>The cloud server to use instead of the embedded cloud; null keeps the embedded one.</summary>
+    public Uri? ServerUrl { get; private set; }
     public DevicePreset Device { get; private set; } = DevicePreset.Phone;
     public bool Landscape { get; private set; }
     public int? Width { get; private set; }
@@ -115,6 +118,11 @@ public sealed class ViewerOptions
             {
                 case "--data": o.DataDir = Value(); break;
                 case "--cloud": o.CloudDir = Value(); break;
+                case "--server":
+                    string url = Value();
+                    o.ServerUrl = Uri.TryCreate(url, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
+                        ? server : throw new OptionsException($"--server: an http or https URL, got \"{url}\"");
+                    break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--device":
                     string name = Value();
@@ -174,6 +182,7 @@ public sealed class ViewerOptions
         }
         if (o.Desk is { } desk && o.LookAts.FirstOrDefault(l => desk.Find(l.PrintName) is null) is { PrintName: { } missing })
             throw new OptionsException($"--look-at: no print \"{missing}\" on the desk {o.DeskPath}");
+        if (o.ServerUrl is not null && o.CloudDir is not null) throw new OptionsException("--server and --cloud name two clouds: give one");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
         if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");

@@ -1,16 +1,15 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Ostrel.Cloud.Core;
 
 /// <summary>
-/// One SQLite file behind one connection, used under a lock (a connection is not safe for concurrent use).
-/// WAL journal, so another process (the content tool, a second viewer) can read and write the same file.
+/// One SQLite file behind one connection. WAL journal, so another process (the content tool, a second viewer) can
+/// read and write the same file.
 /// </summary>
-internal sealed class SqliteDb : IDisposable
+internal sealed class SqliteDb : CloudDb
 {
-    private readonly object _gate = new();
     private readonly SqliteConnection _connection;
-    private bool _disposed;
 
     public SqliteDb(string file, string schema)
     {
@@ -40,69 +39,13 @@ internal sealed class SqliteDb : IDisposable
 
     public string File { get; }
 
-    /// <summary>Runs work on the connection, alone.</summary>
-    public T Read<T>(Func<SqliteConnection, T> work)
-    {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            return work(_connection);
-        }
-    }
+    public override string Key => File;
 
-    /// <summary>Runs work in one transaction: all of it is committed, or none.</summary>
-    public T Write<T>(Func<SqliteTransaction, T> work)
-    {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _connection.BeginTransaction(deferred: false);
-            var result = work(tx);
-            tx.Commit();
-            return result;
-        }
-    }
+    public override bool IsPostgres => false;
 
-    public void Write(Action<SqliteTransaction> work) => Write<bool>(tx => { work(tx); return true; });
+    protected override DbConnection Connection => _connection;
 
-    public int Execute(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(tx, sql, parameters);
-        return cmd.ExecuteNonQuery();
-    }
+    protected override DbTransaction BeginWrite(DbConnection connection) => _connection.BeginTransaction(deferred: false);
 
-    public object? Scalar(SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(tx, sql, parameters);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
-    }
-
-    public List<T> Query<T>(SqliteTransaction? tx, string sql, Func<SqliteDataReader, T> row, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(tx, sql, parameters);
-        using var reader = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (reader.Read()) list.Add(row(reader));
-        return list;
-    }
-
-    private SqliteCommand Command(SqliteTransaction? tx, string sql, (string Name, object? Value)[] parameters)
-    {
-        var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _connection.Dispose();
-        }
-    }
+    protected override DbTransaction BeginSnapshot(DbConnection connection) => _connection.BeginTransaction(deferred: true);
 }

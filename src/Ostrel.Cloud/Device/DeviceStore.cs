@@ -58,6 +58,15 @@ internal sealed class DeviceStore : IDisposable
         else Set("user", JsonSerializer.Serialize(user));
     }
 
+    /// <summary>The refresh token a server gave the signed-in user (kept like the user: it is what brings them back).</summary>
+    public string? LoadRefreshToken() => Get("refresh_token");
+
+    public void SaveRefreshToken(string? token)
+    {
+        if (token is null) Remove("refresh_token");
+        else Set("refresh_token", token);
+    }
+
     // ---- remote configuration ----
 
     public DateTimeOffset? LastFetchTime => ParseTime(Get("rc_fetch_time"));
@@ -100,7 +109,7 @@ internal sealed class DeviceStore : IDisposable
 
     public Dictionary<string, string> ActiveValues() => _db.Read(_ => ActiveIn(null));
 
-    private Dictionary<string, string> ActiveIn(Microsoft.Data.Sqlite.SqliteTransaction? tx) =>
+    private Dictionary<string, string> ActiveIn(System.Data.Common.DbTransaction? tx) =>
         _db.Query(tx, "SELECT key, value FROM rc_active", r => (r.GetString(0), r.GetString(1)))
             .ToDictionary(kv => kv.Item1, kv => kv.Item2, StringComparer.Ordinal);
 
@@ -156,10 +165,10 @@ internal sealed class DeviceStore : IDisposable
 
     private void Remove(string key) => _db.Write(tx => _db.Execute(tx, "DELETE FROM kv WHERE key = @k", ("@k", key)));
 
-    private void SetIn(Microsoft.Data.Sqlite.SqliteTransaction tx, string key, string value) =>
+    private void SetIn(System.Data.Common.DbTransaction tx, string key, string value) =>
         _db.Execute(tx, "INSERT OR REPLACE INTO kv(key, value) VALUES(@k, @v)", ("@k", key), ("@v", value));
 
-    private long Long(Microsoft.Data.Sqlite.SqliteTransaction tx, string key) =>
+    private long Long(System.Data.Common.DbTransaction tx, string key) =>
         _db.Scalar(tx, "SELECT value FROM kv WHERE key = @k", ("@k", key)) is string s
             && long.TryParse(s, CultureInfo.InvariantCulture, out var v) ? v : 0;
 

@@ -17,17 +17,18 @@ internal sealed class CloudRuntime : IDisposable
     private CloudFolder? _cloud;
     private DeviceStore? _device;
 
-    public CloudRuntime(string deviceFolder, string cloudFolder, EmbeddedCloudOptions options)
+    /// <param name="cloudFolder">Null for a backend whose cloud is elsewhere (a server): only the device side is here.</param>
+    public CloudRuntime(string deviceFolder, string? cloudFolder, EmbeddedCloudOptions options)
     {
         DeviceFolder = Path.GetFullPath(deviceFolder);
-        CloudFolderPath = Path.GetFullPath(cloudFolder);
+        CloudFolderPath = cloudFolder is null ? null : Path.GetFullPath(cloudFolder);
         Options = options;
         Time = options.Time;
         Network = new NetworkGate(Time, options.SlowLatency, options.SlowBytesPerSecond, options.InitialCondition);
     }
 
     public string DeviceFolder { get; }
-    public string CloudFolderPath { get; }
+    public string? CloudFolderPath { get; }
     public EmbeddedCloudOptions Options { get; }
     public TimeProvider Time { get; }
     public NetworkGate Network { get; }
@@ -50,6 +51,7 @@ internal sealed class CloudRuntime : IDisposable
             ObjectDisposedException.ThrowIf(IsStopped, this);
             if (_cloud is null)
             {
+                if (CloudFolderPath is null) throw new InvalidOperationException("This backend has no cloud folder");
                 _cloud = new CloudFolder(CloudFolderPath);
                 _cloud.Changed += () => CloudChanged?.Invoke();
             }
@@ -129,6 +131,7 @@ internal sealed class CloudRuntime : IDisposable
     {
         CloudException or OperationCanceledException => null,
         SqliteException s => new CloudException(CloudErrorCode.Internal, "The backend's database failed: " + s.Message, s),
+        HttpRequestException => new CloudException(CloudErrorCode.NetworkRequestFailed, "The network request failed: " + e.Message, e),
         IOException or UnauthorizedAccessException => new CloudException(CloudErrorCode.Internal, "A backend file operation failed: " + e.Message, e),
         _ => null,
     };

@@ -14,6 +14,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     private const int UploadBatch = 500;
 
     private readonly CloudRuntime _rt;
+    private readonly Func<IReadOnlyList<DeviceEvent>, CancellationToken, Task> _upload;
     private readonly object _gate = new();
     private readonly ConcurrentQueue<DeviceEvent> _taken = new();
     private readonly SemaphoreSlim _flush = new(1, 1);
@@ -23,9 +24,11 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     private string? _device;
     private int _scheduled;
 
-    public EmbeddedAnalytics(CloudRuntime rt)
+    /// <param name="upload">Where a batch goes; by default the cloud folder.</param>
+    public EmbeddedAnalytics(CloudRuntime rt, Func<IReadOnlyList<DeviceEvent>, CancellationToken, Task>? upload = null)
     {
         _rt = rt;
+        _upload = upload ?? ((batch, _) => { rt.Cloud.AppendEvents(batch); return Task.CompletedTask; });
         rt.Network.ConditionChanged += Schedule;
     }
 
@@ -86,7 +89,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
             {
                 var batch = device.PeekQueue(UploadBatch);
                 if (batch.Count == 0) break;
-                _rt.Cloud.AppendEvents(batch);
+                await _upload(batch, _rt.Stopping).ConfigureAwait(false);
                 device.Dequeue(batch[^1].QueueSeq);
             }
         }

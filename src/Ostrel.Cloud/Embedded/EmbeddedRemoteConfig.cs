@@ -12,15 +12,18 @@ namespace Ostrel.Cloud.Embedded;
 internal sealed class EmbeddedRemoteConfig : IRemoteConfig
 {
     private readonly CloudRuntime _rt;
+    private readonly Func<CancellationToken, Task<RemoteFetch>> _source;
     private readonly object _gate = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private FetchInfo _info;
     private long _latestFetch;
 
-    public EmbeddedRemoteConfig(CloudRuntime rt)
+    /// <param name="source">Where the cloud's values come from; by default the cloud folder.</param>
+    public EmbeddedRemoteConfig(CloudRuntime rt, Func<CancellationToken, Task<RemoteFetch>>? source = null)
     {
         _rt = rt;
+        _source = source ?? (_ => Task.FromResult(new RemoteFetch(rt.Cloud.RemoteConfigValues(), null)));
         DateTime fetchTime = DateTime.MinValue;
         try
         {
@@ -97,10 +100,17 @@ internal sealed class EmbeddedRemoteConfig : IRemoteConfig
                 }
 
                 await _rt.Network.PassAsync(token).ConfigureAwait(false);
-                var values = _rt.Cloud.RemoteConfigValues();
+                var (values, throttledUntil) = await _source(token).ConfigureAwait(false);
+                if (throttledUntil is { } until)
+                {
+                    // The cloud itself throttles too (a server counts every device's fetches of one user).
+                    Complete(id, LastFetchStatus.Failure, FetchFailureReason.Throttled, until, null);
+                    throw new CloudException(CloudErrorCode.Throttled,
+                        "Fetch throttled until " + until.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+                }
                 now = _rt.Time.GetUtcNow();
                 log.Add(now);
-                device.StoreFetched(values, now, log);
+                device.StoreFetched(values!, now, log);
                 Complete(id, LastFetchStatus.Success, FetchFailureReason.Invalid, null, now);
             }
             catch (Exception e) when (e is not CloudException { ErrorCode: CloudErrorCode.Throttled })
@@ -139,3 +149,6 @@ internal sealed class EmbeddedRemoteConfig : IRemoteConfig
         _ => value.ToString() ?? "",
     };
 }
+
+/// <summary>What a fetch of the cloud's remote configuration got: the values, or the time until which it is throttled.</summary>
+internal sealed record RemoteFetch(IReadOnlyDictionary<string, string>? Values, DateTimeOffset? ThrottledUntil);

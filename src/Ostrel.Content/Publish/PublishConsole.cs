@@ -6,7 +6,7 @@ using Spectre.Console;
 
 namespace Ostrel.Content.Publish;
 
-/// <summary>Runs a publish into a cloud folder with a progress bar per bundle, then prints what it changed.</summary>
+/// <summary>Runs a publish into a cloud folder or to a server with a progress bar per bundle, then prints what it changed.</summary>
 internal static class PublishConsole
 {
     /// <summary>Opens the cloud folder, reads the target from it and publishes; cloud and file faults become command failures.</summary>
@@ -16,6 +16,41 @@ internal static class PublishConsole
         try
         {
             using var cloud = new CloudFolder(cloudDir);
+            return Publish(console, cloud, bundles, appVersion, manifestVersion, activate, groupFor);
+        }
+        catch (CloudException e)
+        {
+            throw new CommandFailedException(e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CommandFailedException($"the cloud folder {cloudDir} cannot be written: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Publishes to a cloud server with the publisher's key; server and file faults become command failures.</summary>
+    public static PublishReport PublishToServer(IAnsiConsole console, Uri server, string key, IReadOnlyList<LocalBundle> bundles,
+        string appVersion, string? manifestVersion, bool activate, Func<string, string>? groupFor = null)
+    {
+        try
+        {
+            using var cloud = new Ostrel.Cloud.Remote.ServerPublisher(server, key);
+            return Publish(console, cloud, bundles, appVersion, manifestVersion, activate, groupFor);
+        }
+        catch (CloudException e)
+        {
+            throw new CommandFailedException($"{server}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandFailedException(e.Message, e);
+        }
+    }
+
+    private static PublishReport Publish(IAnsiConsole console, IPublishingCloud cloud, IReadOnlyList<LocalBundle> bundles,
+        string appVersion, string? manifestVersion, bool activate, Func<string, string>? groupFor)
+    {
+        {
             var target = ManifestTarget.For(appVersion, manifestVersion, cloud.RemoteConfigValues());
             PublishReport? report = null;
             ToolConsole.WithProgress(console, withSpeed: true, addTask =>
@@ -40,14 +75,6 @@ internal static class PublishConsole
                 }
             });
             return report!;
-        }
-        catch (CloudException e)
-        {
-            throw new CommandFailedException(e.Message, e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            throw new CommandFailedException($"the cloud folder {cloudDir} cannot be written: {e.Message}", e);
         }
     }
 

@@ -15,14 +15,14 @@ public sealed record PublishReport(ManifestTarget Target, IReadOnlyList<Publishe
     IReadOnlyList<(string Key, string Value)> RemoteConfigSet);
 
 /// <summary>
-/// Puts built bundles into a cloud folder at the paths the devices' downloader reads and brings the manifest up
+/// Puts built bundles into a cloud (a folder, or a server) at the paths the devices' downloader reads and brings the manifest up
 /// to date. A bundle keeps its version while its files in storage are byte for byte those at hand; otherwise it
 /// goes up to the next whole version, so a device holding the old files sees a version it does not have. Files
 /// go up before the manifest that points at them, and the manifest before the remote configuration that points
 /// at it, so no device is ever sent to something that is not there yet. Old versions stay in storage for
 /// devices still fetching them. A second run over the same bundles writes nothing.
 /// </summary>
-public sealed class Publisher(CloudFolder cloud)
+public sealed class Publisher(IPublishingCloud cloud)
 {
     /// <summary>The menu group of an experience that no group lists yet.</summary>
     public const string DefaultGroup = "Featured";
@@ -97,7 +97,11 @@ public sealed class Publisher(CloudFolder cloud)
                 try
                 {
                     using var source = new CountingStream(File.OpenRead(file.Path), n => Progress?.Invoke(bundle, offset + n));
-                    stored = cloud.Upload(path, source);
+                    stored = cloud.Upload(path, source, file.Md5);
+                }
+                catch (CloudException e) when (e.ErrorCode == CloudErrorCode.InvalidArgument && e.Message.Contains("MD5", StringComparison.Ordinal))
+                {
+                    throw new CommandFailedException($"{file.Path} changed while it was being published; the manifest was not updated, publish again", e);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -22,7 +22,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         _textures = new TextureCache(log);
         _fonts = new FontCache(fontFolder);
-        _scene = new SceneRenderer(_textures);
+        _scene = new SceneRenderer(_textures, _fonts);
         _ui = new UIRenderer(_fonts, _textures);
     }
 

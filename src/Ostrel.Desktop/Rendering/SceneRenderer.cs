@@ -10,8 +10,8 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// Draws what one camera sees: meshes and lines of the layers in its mask, opaque ones first, then transparent
-/// ones back to front. Geometry goes through the library's immediate mode with lighting and texture offsets
+/// Draws what one camera sees: meshes, lines and text meshes of the layers in its mask, opaque ones first, then
+/// transparent ones back to front. Geometry goes through the library's immediate mode with lighting and texture offsets
 /// worked out per vertex, which keeps it free of shader set-up and fast enough for a viewer's scenes.
 /// </summary>
 internal sealed class SceneRenderer
@@ -22,8 +22,13 @@ internal sealed class SceneRenderer
     private static readonly PMaterial Fallback = new("default");
 
     private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
 
-    public SceneRenderer(TextureCache textures) => _textures = textures;
+    public SceneRenderer(TextureCache textures, FontCache fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
 
     /// <summary>What cameras that show one draw behind their view.</summary>
     public ICameraBackground? Background { get; set; }
@@ -94,6 +99,13 @@ internal sealed class SceneRenderer
             var centre = pts.Aggregate(Vector3.Zero, (a, b) => a + b) / pts.Length;
             transparent.Add((Vector3.Dot(centre - eye, forward), () => DrawLine(l, pts, camera)));
         }
+        float focal = projection.M22;
+        foreach (var text in engine.FindAll<TextMesh>())
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.text) || text.characterSize <= 0 || !camera.Sees(text.SceneObject)) continue;
+            var t = text;
+            transparent.Add((Vector3.Dot(t.Transform.Position - eye, forward), () => DrawText(t, camera, size, focal)));
+        }
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -128,14 +140,13 @@ internal sealed class SceneRenderer
         bool lit = material.shader == ShaderKind.Lit;
         var baseColor = material.color;
 
-        Rlgl.SetTexture(TextureId(material));
+        uint texture = TextureId(material);
         var tris = mesh.Triangles;
         int last = part.Start + part.Count;
         for (int start = part.Start; start < last; start += VerticesPerChunk)
         {
             int end = Math.Min(last, start + VerticesPerChunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginTriangles(texture);
             for (int k = start; k < end; k++)
             {
                 int i = tris[k];
@@ -157,6 +168,80 @@ internal sealed class SceneRenderer
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A text mesh as one quad per glyph in its object's XY plane, from the font size nearest to how large it shows,
+    /// so that it stays sharp close up and costs little far away.
+    /// </summary>
+    private unsafe void DrawText(TextMesh text, PCamera camera, Vector2 size, float focal)
+    {
+        var world = text.Transform.LocalToWorld;
+        float height = text.characterSize * text.Transform.LossyScale.Y;
+        float depth = MathF.Max(Vector3.Dot(text.Transform.Position - camera.Transform.Position, camera.Transform.Forward), camera.nearClipPlane);
+        float shown = camera.orthographic ? height / camera.orthographicSize * size.Y / 2 : height * focal * size.Y / 2 / depth;
+        var font = _fonts.Get(text.fontWeight, Math.Clamp(shown, 8f, 256f));
+        if (font.GlyphCount == 0 || font.Texture.Width == 0) return;
+
+        float baseSize = font.BaseSize;
+        var lines = text.text.Replace("\r\n", "\n").Split('\n');
+        var widths = lines.Select(l => RL.MeasureTextEx(font, l, baseSize, 0).X).ToArray();
+        float s = text.characterSize / baseSize;
+        float widest = widths.Max();
+        if (text.maxWidth > 0 && widest * s > text.maxWidth) s = text.maxWidth / widest;
+        float lineHeight = baseSize * text.lineSpacing;
+        float block = lineHeight * (lines.Length - 1) + baseSize;
+        int column = (int)text.anchor % 3, row = (int)text.anchor / 3;
+        // Font pixels, y up; the block's top edge at the anchor's height.
+        float top = row switch { 0 => 0f, 1 => block / 2, _ => block };
+        float texW = font.Texture.Width, texH = font.Texture.Height, pad = font.GlyphPadding;
+        var c = text.color.ToRaylib();
+
+        void V(float x, float y, float u, float v)
+        {
+            var p = Vector3.Transform(new Vector3(x * s, y * s, 0), world);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = column switch { 0 => 0f, 1 => -widths[i] / 2, _ => -widths[i] };
+            float y = top - i * lineHeight;
+            Rlgl.CheckRenderBatchLimit(lines[i].Length * 4);
+            // Quads, the texture set first: the library keeps a texture only for a batch of the mode it starts in.
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var rune in lines[i].EnumerateRunes())
+            {
+                int index = RL.GetGlyphIndex(font, rune.Value);
+                var rec = font.Recs[index];
+                var glyph = font.Glyphs[index];
+                if (rune.Value is not (' ' or '\t'))
+                {
+                    float x0 = x + glyph.OffsetX - pad, y0 = y - glyph.OffsetY + pad;
+                    float x1 = x0 + rec.Width + 2 * pad, y1 = y0 - rec.Height - 2 * pad;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    V(x0, y0, u0, v0); V(x0, y1, u0, v1); V(x1, y1, u1, v1); V(x1, y0, u1, v0);
+                }
+                x += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>
+    /// Starts textured triangles in a batch of their own. The library gives a batch that changes its mode the
+    /// default texture, and drops a texture set just before: so a fresh batch, its mode first, then its texture.
+    /// A fresh batch holds far more vertices than a chunk of a mesh.
+    /// </summary>
+    private static void BeginTriangles(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
     }
 
     private void DrawLine(LineRenderer line, Vector3[] pts, PCamera camera)
@@ -182,9 +267,9 @@ internal sealed class SceneRenderer
         }
         var scale = material.mainTextureScale;
         var offset = material.mainTextureOffset;
-        Rlgl.SetTexture(TextureId(material));
+        BeginTriangles(TextureId(material));
+        // A flush here keeps the batch's mode and texture.
         Rlgl.CheckRenderBatchLimit((n - 1) * 6);
-        Rlgl.Begin(DrawMode.Triangles);
         void V(Vector3 p, float u, float v)
         {
             var c = PColor.Lerp(line.startColor, line.endColor, u).Times(material.color).ToRaylib();

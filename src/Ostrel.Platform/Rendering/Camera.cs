@@ -28,6 +28,12 @@ public sealed class Camera : Component
     public bool orthographic;
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The picture's own width / height, as a camera image has; 0 takes the drawing target's. A picture of its own
+    /// aspect covers the target, centred: cut at the sides of a narrower target (the field of view holds), at top
+    /// and bottom of a wider one (the width holds, so the vertical view narrows).
+    /// </summary>
+    public float aspect;
     /// <summary>Half the view's height in world units.</summary>
     public float orthographicSize = 5f;
     public float nearClipPlane = 0.1f;
@@ -50,25 +56,39 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>View to clip space (clip depth -1..1).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect)
+    /// <summary>View to clip space (clip depth -1..1) for a target of that width / height.</summary>
+    public Matrix4x4 ProjectionMatrix(float targetAspect)
     {
         float n = nearClipPlane, f = farClipPlane;
         if (orthographic)
         {
-            float h = orthographicSize, w = h * aspect;
+            float h = orthographicSize, w = h * targetAspect;
             return new Matrix4x4(
                 1 / w, 0, 0, 0,
                 0, 1 / h, 0, 0,
                 0, 0, -2 / (f - n), 0,
                 0, 0, -(f + n) / (f - n), 1);
         }
-        float y = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        if (aspect > 0 && targetAspect > aspect) tan *= aspect / targetAspect;
+        float y = 1f / tan;
         return new Matrix4x4(
-            y / aspect, 0, 0, 0,
+            y / targetAspect, 0, 0, 0,
             0, y, 0, 0,
             0, 0, (f + n) / (n - f), -1,
             0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    /// <summary>
+    /// Where the whole picture lies on a target of that size, in pixels (origin bottom-left, y up): the target
+    /// itself without an <see cref="aspect"/> of its own, else that aspect centred and covering the target, as the
+    /// projection draws it. A camera image drawn into this rectangle lines up with what the camera draws.
+    /// </summary>
+    public (Vector2 Min, Vector2 Size) PictureRect(Vector2 target)
+    {
+        if (aspect <= 0 || target.Y <= 0) return (Vector2.Zero, target);
+        var size = target.X / target.Y < aspect ? new Vector2(target.Y * aspect, target.Y) : new Vector2(target.X, target.X / aspect);
+        return ((target - size) / 2, size);
     }
 
     /// <summary>The size this camera draws at: its target's, or the screen's.</summary>

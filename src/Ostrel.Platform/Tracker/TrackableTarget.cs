@@ -6,8 +6,8 @@ namespace Ostrel.Platform.Tracker;
 /// <summary>
 /// An image target in the scene: the trackable of the scene object it sits on. It follows the tracker's
 /// trackable named <see cref="trackable_name"/> among the active datasets (bound by the engine's tracker before
-/// each tracker frame) and passes its status changes on to the handlers registered here. Unbound, or disabled,
-/// it is NO_POSE.
+/// each tracker frame) and passes its status changes on to the handlers registered here; after each tracker
+/// frame it stands at the trackable's pose from the AR camera's object. Unbound, or disabled, it is NO_POSE.
 /// </summary>
 public sealed class TrackableTarget : Component, ITrackable, ITrackableEventHandler
 {
@@ -53,6 +53,20 @@ public sealed class TrackableTarget : Component, ITrackable, ITrackableEventHand
         Bound = trackable;
         trackable?.RegisterHandler(this);
         Pass(trackable?.Status ?? TrackableStatus.NO_POSE);
+    }
+
+    /// <summary>
+    /// While the status has a pose, stands this object where the trackable is seen from the camera's object (see
+    /// <see cref="TrackablePose"/>); without one it stays where it was last seen.
+    /// </summary>
+    public void Place(Transform camera)
+    {
+        if (!Status.HasPose() || Bound is null) return;
+        var pose = Bound.Pose;
+        var turn = camera.Rotation;
+        Transform.Position = camera.Position + Vector3.Transform(pose.Position, turn);
+        // The pose's turn first, then the camera's.
+        Transform.Rotation = Quaternion.Normalize(turn * pose.Rotation);
     }
 
     void ITrackableEventHandler.OnTrackableStateChanged(TrackableStatus previous, TrackableStatus status) => Pass(status);

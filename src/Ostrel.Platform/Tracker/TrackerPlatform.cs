@@ -86,13 +86,22 @@ public sealed class TrackerPlatform
         }
     }
 
-    /// <summary>Called by every enabled <see cref="TrackerCamera"/>; the runtime sees each engine frame once.</summary>
-    internal void Frame(FrameTime time)
+    /// <summary>Called by every enabled <see cref="TrackerCamera"/>; the runtime sees each engine frame once, and
+    /// the targets then stand at their poses from the camera that called first.</summary>
+    internal void Frame(TrackerCamera camera, FrameTime time)
     {
         if (!_cameraOpen || _lastFrame == time.FrameCount) return;
         _lastFrame = time.FrameCount;
         BindTargets();
         Runtime.Update(time.UnscaledTime);
+        PlaceTargets(camera.Transform);
+    }
+
+    /// <summary>Stands every target with a pose at that pose from the camera's object.</summary>
+    public void PlaceTargets(Transform camera)
+    {
+        // Moving a target calls no handler, so the list stays as it is while it is walked.
+        for (int i = 0; i < _targets.Count; i++) _targets[i].Place(camera);
     }
 
     /// <summary>The enabled scene targets.</summary>

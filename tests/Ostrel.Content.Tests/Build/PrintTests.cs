@@ -1,5 +1,7 @@
 using Ostrel.App;
+using Ostrel.App.Experiences;
 using Ostrel.App.Foundation;
+using Ostrel.App.Tracker;
 using Ostrel.Content.Build;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
@@ -47,7 +49,7 @@ public sealed class PrintTests(RepositoryPrints prints) : IClassFixture<Reposito
     }
 
     [Fact]
-    public void EachPackageTemplate_HoldsOneObjectPerTarget_WithItsTrackableAndAnExperienceContainer()
+    public void EachPackageTemplate_HoldsOneObjectPerTarget_WithItsTrackableItsHandlerOverAnExperienceContainerAndItsHighlight()
     {
         using var engine = new Engine(new ManualClock());
         AppTypes.Register(engine);
@@ -60,10 +62,14 @@ public sealed class PrintTests(RepositoryPrints prints) : IClassFixture<Reposito
             var root = template.Build(engine);
             var targets = TrackerDatasetFile.ParseXml(File.ReadAllText(r.DatasetPath!)).Targets.Select(t => t.Name);
             Assert.Equal(targets.Order(StringComparer.Ordinal), root.Children.Select(c => c.Name).Order(StringComparer.Ordinal));
+            Assert.NotNull(root.GetComponent<PackageHandler>());
             foreach (var child in root.Children)
             {
-                Assert.Equal(child.Name, Assert.IsType<TrackableTarget>(Assert.Single(child.Components)).trackable_name);
-                Assert.Equal("experience_container", Assert.Single(child.Children).Name);
+                Assert.Equal([typeof(TrackableTarget), typeof(SimpleTrackableEventHandler), typeof(TargetHighlight)], child.Components.Select(c => c.GetType()));
+                Assert.Equal(child.Name, child.GetComponent<TrackableTarget>()!.trackable_name);
+                var container = Assert.Single(child.Children);
+                Assert.Equal("experience_container", container.Name);
+                Assert.Same(container, child.GetComponent<SimpleTrackableEventHandler>()!.experience_container);
             }
             bundle.Unload(true);
         }

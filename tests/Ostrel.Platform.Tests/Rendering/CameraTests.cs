@@ -47,6 +47,37 @@ public class CameraTests
         Assert.True(Vector3.Distance(closest, target) < 1e-3f, $"ray misses by {Vector3.Distance(closest, target)}");
     }
 
+    public static TheoryData<float, Vector2, Vector3, Vector2> ImageEdges => new()
+    {
+        // A 16:9 image with a 42° vertical view on a portrait screen: cut at the sides, its top edge at the top.
+        { 16f / 9, new Vector2(1080, 1920), new Vector3(0, MathF.Tan(21 * MathF.PI / 180), 1), new Vector2(540, 1920) },
+        // The same image on a wider screen (21:9): cut at top and bottom, its side edge at the side.
+        { 16f / 9, new Vector2(2520, 1080), new Vector3(MathF.Tan(21 * MathF.PI / 180) * 16 / 9, 0, 1), new Vector2(2520, 540) },
+        // An image as wide as the screen: edge to edge both ways.
+        { 1080f / 1920, new Vector2(1080, 1920), new Vector3(MathF.Tan(21 * MathF.PI / 180) * 1080 / 1920, MathF.Tan(21 * MathF.PI / 180), 1), new Vector2(1080, 1920) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImageEdges))]
+    public void CameraWithAnImagesAspect_CoversTheScreenWithIt_CuttingWhatDoesNotFit(float aspect, Vector2 screen, Vector3 edge, Vector2 shownAt)
+    {
+        using var w = new TestWorld();
+        var cam = MakeCamera(w, Vector3.Zero, Vector3.Zero);
+        cam.fieldOfView = 42f;
+        cam.aspect = aspect;
+
+        var p = cam.WorldToScreenPoint(edge, screen);
+        // The picture's rectangle reaches the same edge: an image drawn there lines up.
+        var (min, size) = cam.PictureRect(screen);
+        var corner = min + size;
+
+        Assert.Equal(shownAt.X, p.X, 1);
+        Assert.Equal(shownAt.Y, p.Y, 1);
+        Assert.Equal(aspect, size.X / size.Y, 3);
+        Assert.True(MathF.Abs(corner.X - shownAt.X) < 0.5f || MathF.Abs(corner.Y - shownAt.Y) < 0.5f, $"picture {min} + {size}");
+        Assert.Equal(screen / 2, min + size / 2);
+    }
+
     [Fact]
     public void Orthographic_ShowsItsSizeAsHalfTheViewHeight()
     {

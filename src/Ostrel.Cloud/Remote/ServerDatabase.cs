@@ -1,0 +1,142 @@
+using System.Net.Http;
+using Ostrel.Cloud.Core;
+using Ostrel.Cloud.Embedded;
+using Ostrel.Platform.Cloud;
+
+namespace Ostrel.Cloud.Remote;
+
+/// <summary>
+/// The server's realtime database for one device. Writes are requests; listeners of one path share one value
+/// stream (<see cref="PathStream"/>), which keeps the node's value and hands each listener every new value. While the
+/// network is offline or stalled the streams are closed (with persistence on, listeners that have had nothing yet
+/// get the value kept on the device); when it returns they resume from the last change they saw.
+/// </summary>
+internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, PathStream> _streams = new(StringComparer.Ordinal);
+    private TaskCompletionSource _conditionChanged = NewSignal();
+    private volatile bool _persistence;
+    private bool _disposed;
+
+    public ServerDatabase(CloudRuntime rt, ServerConnection server, ServerCloudOptions options)
+    {
+        Runtime = rt;
+        Server = server;
+        Options = options;
+        rt.Network.ConditionChanged += OnConditionChanged;
+    }
+
+    internal CloudRuntime Runtime { get; }
+    internal ServerConnection Server { get; }
+    internal ServerCloudOptions Options { get; }
+
+    public IDatabaseReference Root => new ServerDatabaseReference(this, "", null);
+
+    public IDatabaseReference Reference(string path)
+    {
+        var reason = CloudPaths.Check(path, out var normalized);
+        return new ServerDatabaseReference(this, reason is null ? normalized : path ?? "", reason);
+    }
+
+    public bool PersistenceEnabled
+    {
+        get => _persistence;
+        set
+        {
+            _persistence = value;
+            if (value) return;
+            try { Runtime.Device.ClearCache(); }
+            catch (Exception e) when (e is CloudException or OperationCanceledException) { Runtime.Log("The database cache could not be cleared: " + e.Message); }
+        }
+    }
+
+    /// <summary>Completes at the next change of the network condition.</summary>
+    internal Task ConditionChanged
+    {
+        get { lock (_gate) return _conditionChanged.Task; }
+    }
+
+    internal int StreamCount
+    {
+        get { lock (_gate) return _streams.Count; }
+    }
+
+    internal Task WriteAsync(ServerDatabaseReference reference, HttpMethod method, object body, CancellationToken ct) =>
+        Runtime.Run(async token =>
+        {
+            if (reference.Refusal is not null) throw new CloudException(CloudErrorCode.InvalidArgument, reference.Refusal);
+            if (body is CloudException refused) throw new CloudException(refused.ErrorCode, refused.Message, refused);
+            using var response = await Server.SendOkAsync(
+                () => new HttpRequestMessage(method, Server.Url("v1/db", reference.Path)) { Content = ServerConnection.JsonText((string)body) },
+                authorized: true, token).ConfigureAwait(false);
+        }, ct);
+
+    internal void AddListener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        var listener = new PathStream.Listener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError));
+        if (reference.Refusal is not null)
+        {
+            listener.Queue.Post(() => handler(reference, new ValueChangedEventArgs(new DatabaseError(CloudErrorCode.InvalidArgument, reference.Refusal))));
+            return;
+        }
+        PathStream? started = null;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (!_streams.TryGetValue(reference.Path, out var stream))
+                _streams.Add(reference.Path, started = stream = new PathStream(this, reference.Path));
+            stream.Add(listener);
+        }
+        started?.Start();
+    }
+
+    internal void RemoveListener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (_gate)
+        {
+            if (!_streams.TryGetValue(reference.Path, out var stream)) return;
+            if (stream.Remove(reference, handler) == 0)
+            {
+                _streams.Remove(reference.Path);
+                stream.Stop();
+            }
+        }
+    }
+
+    internal void Keep(string path, string? json)
+    {
+        if (!_persistence) return;
+        try { Runtime.Device.CacheValue(path, json); }
+        catch (CloudException e) { Runtime.Log("A database value could not be kept on the device: " + e.Message); }
+    }
+
+    private void OnConditionChanged()
+    {
+        TaskCompletionSource changed;
+        PathStream[] streams;
+        lock (_gate)
+        {
+            changed = _conditionChanged;
+            _conditionChanged = NewSignal();
+            streams = _streams.Values.ToArray();
+        }
+        changed.TrySetResult();
+        foreach (var s in streams) s.Reconnect();
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Dispose()
+    {
+        PathStream[] streams;
+        lock (_gate)
+        {
+            _disposed = true;
+            streams = _streams.Values.ToArray();
+            _streams.Clear();
+        }
+        foreach (var s in streams) s.Stop();
+        Runtime.Network.ConditionChanged -= OnConditionChanged;
+    }
+}
