@@ -33,7 +33,8 @@ internal sealed class MainUIWorld : IDisposable
         Engine.Cloud.Analytics = new Tracing(this);
         Engine.Tracker.Attach(Tracker);
         Store = Engine.SharedData.FindOrCreate<PersistanceSingleton>();
-        Store.Initialize(Path.Combine(_root, "data"));
+        Engine.Device.PersistentDataPath = Path.Combine(_root, "data");
+        Store.Initialize(Engine.Device.PersistentDataPath);
         Store.user_preferences_data = new UserPreferencesData { intro_done = introDone };
         foreach (var path in Directory.GetFiles(LayoutsFolder(), "layout_*.json"))
             Engine.Templates.Register(SceneDocument.ParseTemplate(File.ReadAllText(path), path));
