@@ -5,6 +5,7 @@ using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
 using Ostrel.Platform.Scenes;
@@ -36,6 +37,8 @@ public sealed class Viewer : IDisposable
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
+    private readonly ScriptedTest? _test;
+    private readonly List<string> _captures = new();
 
     public Viewer(ViewerOptions options)
     {
@@ -45,6 +48,7 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
+        _test = ScriptedTest.Attach(Engine, options.Test, AppFolder);
     }
 
     public Engine Engine { get; }
@@ -156,6 +160,7 @@ public sealed class Viewer : IDisposable
                 engine.Log.Error($"Scene '{scenePath}' could not be read: {e.Message}");
             }
         }
+        if (o.ScenePath is null) TutorialPages.Register(engine, AppFolder);
         return engine;
     }
 
@@ -169,6 +174,8 @@ public sealed class Viewer : IDisposable
         bool scripted = _options.StopAtSeconds is not null;
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
+        // The app's screenshots are of the frame being stepped: saved once it is drawn.
+        Engine.ScreenCapture().Handler = _captures.Add;
 
         var input = InputSystem.Of(Engine);
         int exit = 0;
@@ -188,6 +195,7 @@ public sealed class Viewer : IDisposable
             Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
             Engine.Step();
             Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            _test?.AfterFrame();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
@@ -198,6 +206,10 @@ public sealed class Viewer : IDisposable
             var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
             RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
             RL.EndDrawing();
+            foreach (string capture in _captures)
+                if (!SaveScreenshot(capture)) exit = 1;
+            _captures.Clear();
+            if (_test is { IsOver: true } && _options.StopAtSeconds is null) break;
 
             double t = Engine.Time.Time;
             while (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
@@ -233,6 +245,7 @@ public sealed class Viewer : IDisposable
             Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
             Engine.Step();
             Desk.AfterFrame(Engine.Time.Time);
+            _test?.AfterFrame();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
             Thread.Sleep(1);

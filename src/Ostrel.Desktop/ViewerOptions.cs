@@ -53,6 +53,8 @@ public sealed class ViewerOptions
                               poses in between are interpolated)
           --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
           --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
+          --test MODE         play the test runner's script: fresh_install, updated_fresh_install,
+                              second_install or app_store (screenshots into the data folder's OtherAssets)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
@@ -88,6 +90,8 @@ public sealed class ViewerOptions
     /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
     public List<(double Time, string PrintName)> LookAts { get; } = new();
     public bool DebugTracker { get; private set; }
+    /// <summary>The test runner's scenario to play (--test); null plays none.</summary>
+    public Ostrel.App.Runner.TestMode? Test { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -177,6 +181,11 @@ public sealed class ViewerOptions
                 case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
+                case "--test":
+                    string mode = Value();
+                    o.Test = Enum.TryParse<Ostrel.App.Runner.TestMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !mode.All(char.IsDigit)
+                        ? m : throw new OptionsException($"--test: fresh_install, updated_fresh_install, second_install or app_store, got \"{mode}\"");
+                    break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }

@@ -36,6 +36,8 @@ public class OstrelTester : CustomBehaviour
     private TimedEvent? waiting;
 
     public int Index => index;
+    /// <summary>Every step of the script has fired (never, for a runner left idle).</summary>
+    public bool Finished => stop_watch is not null && index >= event_list.Count;
     public string CapturePath => capture_path;
     public IReadOnlyList<string> ReceivedEvents => received_events;
 
