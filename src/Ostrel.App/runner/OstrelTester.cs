@@ -45,6 +45,8 @@ public class OstrelTester : CustomBehaviour
     {
         received_events = new List<string>();
         if (event_system.IsAlive()) event_system!.SceneObject.SetActive(false);
+        // A runner in a development scene of its own finds the app's selector among the loaded scenes.
+        if (!ui_selector.IsAlive()) ui_selector = Engine.FindFirst<BaseUISelector>();
         device = (ui_selector.IsAlive() ? ui_selector!.device_force : BaseUISelector.LayoutType.ANDROID_PHONE) + "-" + folder_suffix;
         if (event_dict[test_mode] is not { } script)
         {
