@@ -58,6 +58,9 @@ if $build; then
     cp out/content/dependencies/*.bundle out/viewer/streaming/dependencies/
     mkdir -p out/viewer/streaming/packages
     cp out/content/packages/*.bundle out/content/packages/*.xml out/content/packages/*.dat out/viewer/streaming/packages/
+    # The build number shown beside the version: the count of commits, unless OSTREL_BUILD_NUMBER gives one.
+    build_number="${OSTREL_BUILD_NUMBER:-$(git rev-list --count HEAD 2>/dev/null || echo 0)}"
+    "$tool" build-info --number "$build_number" --out out/viewer/streaming/build_info.dat >/dev/null
     mv "$stamp.new" "$stamp"
 else
     echo "run: nothing changed since the last build"

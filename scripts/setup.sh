@@ -29,5 +29,16 @@ if need_display_packages; then
     fi
 fi
 
+# The content tool's report draws its plots' text with DejaVu Sans, found among the system's fonts.
+if [ ! -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "setup: installing the DejaVu fonts from Debian, for the text of the report's plots"
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fonts-dejavu-core >/dev/null
+    else
+        echo "setup: no DejaVu fonts: the report's plots will use another font (install fonts-dejavu-core)" >&2
+    fi
+fi
+
 echo "setup: restoring NuGet packages"
 dotnet restore Ostrel.sln --verbosity quiet

@@ -16,10 +16,12 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 else
     "${cmd[@]}" 2>&1 | tee "$log" || status=$?
 fi
-# The server's suite once more on PostgreSQL: a throwaway cluster on a loopback port, started here when none
-# answers there and stopped at the end.
-if pg_out=$(bash scripts/postgres.sh start 2>&1); then
-    trap 'bash scripts/postgres.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
+# The server's suite once more on PostgreSQL: a throwaway cluster of this run's own on a free loopback port (two
+# runs at once must not share one, or the first to end stops the other's), stopped at the end.
+pg_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null \
+    || echo $((40000 + $$ % 20000)))
+if pg_out=$(bash scripts/postgres.sh start "$pg_port" 2>&1); then
+    trap 'bash scripts/postgres.sh stop "$pg_port" >/dev/null 2>&1 || true; rm -f "$log"' EXIT
     printf '%s\n' "$pg_out" | sed '$d'
     echo "test: the server's tests again, on PostgreSQL"
     OSTREL_TEST_POSTGRES=$(printf '%s\n' "$pg_out" | tail -n 1) \

@@ -17,6 +17,8 @@ namespace Ostrel.Cloud;
 /// </code>
 /// Calls complete, and notifications arrive, on thread-pool threads, never inline on the caller's thread;
 /// listeners and progress callbacks run in the execution context of the flow that registered or called them.
+/// With a <see cref="ClockTimeProvider"/> as its time, the backend's latencies follow a manual clock; the host
+/// then moves the clock, calls <see cref="ClockTimeProvider.Sync"/> and waits with <see cref="WaitUntilSettled"/>.
 /// </summary>
 public sealed class EmbeddedCloud : ICloudBackend, IDisposable
 {
@@ -49,6 +51,9 @@ public sealed class EmbeddedCloud : ICloudBackend, IDisposable
     public IAnalytics Analytics => _analytics;
     public INetworkControl Network => _rt.Network;
 
+    /// <summary>The backend's time source, as given in its options.</summary>
+    public TimeProvider Time => _rt.Time;
+
     /// <summary>What the device reports as internet reachability: none while offline.</summary>
     public InternetReachability Reachability() => _rt.Network.Reachability;
 
@@ -60,7 +65,17 @@ public sealed class EmbeddedCloud : ICloudBackend, IDisposable
     }
 
     /// <summary>Completes once every analytics event logged so far is stored on the device and, if the network lets it, in the cloud.</summary>
-    public Task FlushAnalyticsAsync() => _analytics.FlushAsync();
+    public Task FlushAnalyticsAsync() => _rt.Counted(_analytics.FlushAsync);
+
+    /// <summary>
+    /// True when nothing of this backend can go on by itself: every call has completed (and what continues where
+    /// it completes has run) or waits on the network for time to move or the condition to change, and every
+    /// callback has run. A host that drives the backend's time (<see cref="ClockTimeProvider"/>) moves time on only then.
+    /// </summary>
+    public bool IsSettled => _rt.Activity.Count == 0;
+
+    /// <summary>Blocks until <see cref="IsSettled"/>; false when <paramref name="bound"/> passed first (a backend that hangs).</summary>
+    public bool WaitUntilSettled(TimeSpan bound) => _rt.Activity.WaitIdle(bound);
 
     /// <summary>Cancels what is still running (its tasks end cancelled), keeps unsent analytics on the device, closes the files.</summary>
     public void Dispose()

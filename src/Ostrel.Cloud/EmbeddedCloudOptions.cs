@@ -8,7 +8,7 @@ public sealed class EmbeddedCloudOptions
     /// <summary>The app name reported by the app and authentication instances.</summary>
     public string AppName { get; init; } = "ostrel";
 
-    /// <summary>Time source for latencies, fetch cache expiry, throttling and event times (tests pass a manual one).</summary>
+    /// <summary>Time source for latencies, fetch cache expiry, throttling and event times (tests pass a manual one; a host on a manual clock, a <see cref="ClockTimeProvider"/>).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The network condition at start.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ostrel.App;
+using Ostrel.Desktop.Audio;
 using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Cloud;
@@ -15,7 +16,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// The desktop host: an engine on the real clock, shown in a window that stands for the device's screen at a
+/// The desktop host: an engine on the real clock (or, with --step, a manual clock advanced once per drawn frame), shown in a window that stands for the device's screen at a
 /// scale. Each frame feeds the window's input, steps the engine, draws its picture at the screen's full
 /// resolution and shows it scaled in the window. A scripted run saves its screenshots and stops by itself.
 /// </summary>
@@ -29,6 +30,7 @@ public sealed class Viewer : IDisposable
     private readonly List<ScriptedInput> _pendingInputs;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
+    private AudioOutput? _audio;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -77,7 +79,9 @@ public sealed class Viewer : IDisposable
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir);
+            // On a manual clock (headless) the backend's latencies run on frame time too.
+            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
             cloud.AttachTo(engine);
             cloud.Network.Condition = o.Network;
             return cloud;
@@ -113,7 +117,7 @@ public sealed class Viewer : IDisposable
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
         var logFile = OpenLogFile(dataDir);
-        var engine = new Engine(o.Headless ? new ManualClock() : new RealClock());
+        var engine = new Engine(o.FixedStep is null ? new RealClock() : new ManualClock());
         engine.MakeCurrent();
         engine.Log.AddSink(new ConsoleLogSink());
         engine.Log.KeepFrom = o.LogLevel;
@@ -134,6 +138,7 @@ public sealed class Viewer : IDisposable
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
         LayoutTemplates.Register(engine, AppFolder);
+        BuiltInAtlases.Attach(engine, AppFolder);
         {
             var folder = Path.Combine(AppFolder, "streaming", "packages");
             var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
@@ -172,16 +177,28 @@ public sealed class Viewer : IDisposable
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
+        // A scripted run is watched through its screenshots, not listened to.
+        _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         // The app's screenshots are of the frame being stepped: saved once it is drawn.
         Engine.ScreenCapture().Handler = _captures.Add;
 
         var input = InputSystem.Of(Engine);
+        // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
+        // is one step of frame time, however long the machine takes to draw it.
+        double step = _options.FixedStep ?? 0;
+        var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
+        using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
         int fps = -2;
         while (!RL.WindowShouldClose())
         {
+            if (manual is not null)
+            {
+                manual.Advance(step);
+                Settled(sync!.ClockMoved());
+            }
             if (Engine.Time.TargetFrameRate != fps)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -190,12 +207,17 @@ public sealed class Viewer : IDisposable
             FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            using (sync?.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, PhoneMouse.Read(), (float)Engine.Time.UnscaledDeltaTime);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
+            }
             _test?.AfterFrame();
+            if (sync is not null) Settled(sync.Settle());
+            _audio.Update();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
@@ -227,12 +249,14 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>
-    /// No window: frames of a fixed step on the manual clock, back to back. Each frame gives the backend's threads
-    /// a moment, so that seconds of frame time do not run out while a cloud call is on its way.
+    /// No window: frames of a fixed step on the manual clock, back to back. The backend's time follows the same
+    /// clock, and time moves on only once the backend and the app's workers have done what they can
+    /// (<see cref="FrameSync"/>), so the same command gives the same milestones on a fast machine and a slow one.
     /// </summary>
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);
@@ -240,18 +264,27 @@ public sealed class Viewer : IDisposable
         while (Engine.Time.Time < stop - 1e-9)
         {
             clock.Advance(_options.HeadlessStep);
-            FeedScripted(input.State);
-            input.Process();
-            Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
-            Engine.Step();
-            Desk.AfterFrame(Engine.Time.Time);
+            Settled(sync.ClockMoved());
+            using (sync.Frame())
+            {
+                FeedScripted(input.State);
+                input.Process();
+                Desk.BeforeFrame(input.State, default, (float)_options.HeadlessStep);
+                Engine.Step();
+                Desk.AfterFrame(Engine.Time.Time);
+            }
             _test?.AfterFrame();
+            Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
-            Thread.Sleep(1);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;
+    }
+
+    private void Settled(bool settled)
+    {
+        if (!settled) Engine.Log.Warning("frame step: the embedded cloud or the app's workers did not settle within 30 s; frame time goes on");
     }
 
     /// <summary>A command line that turned out not to fit the run (a print that is not on the desk): one line, exit 2.</summary>
@@ -388,6 +421,7 @@ public sealed class Viewer : IDisposable
         {
             _renderer?.Dispose();
             _cameraImage?.Dispose();
+            _audio?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();

@@ -41,7 +41,8 @@ public sealed class ViewerOptions
           --offline           start without network (the embedded cloud's network is off)
           --network NAME      online, offline, slow or stalled: the embedded cloud's network at start
           --headless          no window: a manual clock at a fixed step, as fast as the machine goes
-          --step S            frame time of one headless frame in seconds (default 0.0333)
+          --step S            frame time of one frame in seconds: headless (default 0.0333), or in a window
+                              each drawn frame advances the engine's time by S instead of the wall clock
           --scene FILE        show this scene document instead of the built-in start
           --run-seconds N     run N seconds of frame time, then exit
           --screenshot FILE   save a PNG of the screen when the run ends
@@ -71,7 +72,14 @@ public sealed class ViewerOptions
     public bool Offline => Network == Ostrel.Platform.Cloud.NetworkCondition.Offline;
     public Ostrel.Platform.Cloud.NetworkCondition Network { get; private set; } = Ostrel.Platform.Cloud.NetworkCondition.Online;
     public bool Headless { get; private set; }
-    public double HeadlessStep { get; private set; } = 1.0 / 30.0;
+    /// <summary>The frame time given with --step; null when none was given.</summary>
+    public double? Step { get; private set; }
+    public double HeadlessStep => Step ?? 1.0 / 30.0;
+    /// <summary>
+    /// Seconds one frame advances the engine's manual clock: every headless run, and a window run with --step (so a
+    /// scripted run's shots and taps fall on the same frames on any machine). Null: the window's wall clock.
+    /// </summary>
+    public double? FixedStep => Headless ? HeadlessStep : Step;
     public string? ScenePath { get; private set; }
     public double? RunSeconds { get; private set; }
     public string? FinalScreenshot { get; private set; }
@@ -149,13 +157,13 @@ public sealed class ViewerOptions
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--step":
-                    double st = Number(a, Value());
+                    double st = Seconds(a, Value());
                     if (st is <= 0 or > 1) throw new OptionsException("--step: more than 0, at most 1 second");
-                    o.HeadlessStep = st;
+                    o.Step = st;
                     break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--run-seconds":
-                    double n = Number(a, Value());
+                    double n = Seconds(a, Value());
                     if (n <= 0) throw new OptionsException("--run-seconds: more than 0");
                     o.RunSeconds = n;
                     break;
@@ -247,6 +255,11 @@ public sealed class ViewerOptions
     private static int Pixels(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 64 and <= 8192
             ? v : throw new OptionsException($"{option}: a whole number of pixels from 64 to 8192, got \"{value}\"");
+
+    // Times are read as doubles, as the frame clock counts them: a step of 0.1 is 0.1 on every frame.
+    private static double Seconds(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)
+            ? v : throw new OptionsException($"{option}: expected a number, got \"{value}\"");
 
     private static float Number(string option, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)

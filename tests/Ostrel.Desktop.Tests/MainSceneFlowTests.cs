@@ -68,17 +68,23 @@ public sealed class MainSceneFlowTests : IDisposable
         Store.SetManifest("{\"android\":{\"packages\":{" + string.Join(",", PackageNames.Select(p => $"\"{p}\":{{\"version\":1,\"size\":0.5}}")) + "},\"experiences\":{}}}");
     }
 
-    /// <summary>Frames of 0.05 s for that many seconds; package bundles read off the main thread are waited for.</summary>
+    private bool Heard(string key) => _heard.Any(h => h.EndsWith(" " + key, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Frames of 0.05 s for that many seconds. Once the packages are asked for, frames that take no time run until
+    /// they are in: their bundles are read off the main thread (the time bound only guards a hang).
+    /// </summary>
     private void Run(double seconds)
     {
         double end = Engine.Time.Time + seconds - 1e-6;
         while (Engine.Time.Time < end)
         {
-            int loading = _heard.Count(h => h.EndsWith(" load_main_packages", StringComparison.Ordinal));
+            bool asked = Heard("load_main_packages");
             _clock!.Advance(0.05);
             Engine.Step();
-            if (loading == 0 && _heard.Any(h => h.EndsWith(" load_main_packages", StringComparison.Ordinal)))
-                Assert.True(SpinWait.SpinUntil(() => Engine.Dispatcher.Pending >= PackageNames.Length, TimeSpan.FromSeconds(30)), "package bundles did not load");
+            if (!asked && Heard("load_main_packages"))
+                Assert.True(SpinWait.SpinUntil(() => { Engine.Step(); return Heard("packages_initialized"); }, TimeSpan.FromSeconds(30)),
+                    "package bundles did not load");
         }
     }
 

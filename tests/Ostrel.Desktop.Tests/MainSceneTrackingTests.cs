@@ -85,8 +85,10 @@ public sealed class MainSceneTrackingTests : IDisposable
         // The launch asks for the packages half a second later.
         for (int i = 0; i < 30 && !_heard.Contains("load_main_packages"); i++) Step();
         Assert.Contains("load_main_packages", _heard);
-        // Package bundles are read off the main thread; their loads finish in the frame after.
-        Assert.True(SpinWait.SpinUntil(() => _engine.Dispatcher.Pending >= PackageNames.Length, TimeSpan.FromSeconds(30)), "package bundles did not load");
+        // Package bundles are read off the main thread, one after another; each load finishes in a frame after its
+        // read. Frames that take no time run until every package is in (the time bound only guards a hang).
+        Assert.True(SpinWait.SpinUntil(() => { _engine.Step(); return _heard.Contains("packages_initialized"); }, TimeSpan.FromSeconds(30)),
+            "package bundles did not load");
         Step(10);
     }
 

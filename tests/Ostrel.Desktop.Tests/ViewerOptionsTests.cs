@@ -41,6 +41,20 @@ public class ViewerOptionsTests
     }
 
     [Theory]
+    // The wall clock drives a window unless --step is given; a headless run always steps, by default at 1/30 s.
+    [InlineData("", null)]
+    [InlineData("--run-seconds 2 --step 0.05", 0.05)]
+    [InlineData("--headless --run-seconds 2", 1.0 / 30)]
+    [InlineData("--headless --run-seconds 2 --step 0.1", 0.1)]
+    [InlineData("--step 0.25 --shot 9:a.png", 0.25)]
+    [InlineData("--shot 9:a.png", null)]
+    public void FrameClock_IsTheWallClockInAWindowUnlessAStepIsGiven(string line, double? step)
+    {
+        Assert.Equal(step, Parse(line).FixedStep);
+    }
+
+    [Theory]
+    [InlineData("--step 0", "more than 0")]
     [InlineData("--device watch", "unknown device")]
     [InlineData("--screenshot a.png", "needs --run-seconds")]
     [InlineData("--width 800", "go together")]

@@ -21,7 +21,9 @@ public class ViewerWindowTests
         try
         {
             string shot = Path.Combine(dir, "shots", "splash.png");
-            var (exit, output) = RunViewer("--run-seconds", "0.5", "--screenshot", shot, "--data", Path.Combine(dir, "data"), "--scale", "0.25");
+            // One frame of 0.5 s of frame time: the splash is the first frame drawn (the main scene replaces it at
+            // the next), however long a busy machine takes to open the window and draw it.
+            var (exit, output) = RunViewer("--run-seconds", "0.5", "--step", "0.5", "--screenshot", shot, "--data", Path.Combine(dir, "data"), "--scale", "0.25");
             Assert.True(exit == 0, $"viewer exited with {exit}:\n{output}");
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

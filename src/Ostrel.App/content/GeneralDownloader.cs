@@ -294,9 +294,8 @@ public sealed class GeneralDownloader : CustomSharedObject
             DebugLogError("No local table for {0} of type {1}", bundle.bundle_name, (int)bundle.type);
             return;
         }
-        table.Add(bundle.bundle_name, bundle.version, 0);
-        table.SetDirtyBit(bundle.bundle_name, dirty);
-        if (size != 0) table.SetSize(bundle.bundle_name, size);
+        // One step under the table's lock: a save from another thread never records the new version as clean.
+        table.SetEntry(bundle.bundle_name, bundle.version, dirty, size);
         try { persistance!.Save(); }
         catch (Exception e) { DebugLogError("Save after " + bundle.bundle_name + " failed", e); }
     }

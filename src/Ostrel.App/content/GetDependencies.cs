@@ -179,7 +179,8 @@ public class GetDependencies : CustomBehaviour
         ShowPrompt(title, BadInternetBody, ButtonType.Single, (ButtonPosition.Middle, "badinternet", "tryagain", "Try Again"));
 
     private static string Body(string format, float download_size) =>
-        string.Format(CultureInfo.InvariantCulture, format, download_size);
+        // At most 7 significant digits: a sum of sizes in 32-bit floats reads as the sum it is (6.6, not 6.6000004).
+        string.Format(CultureInfo.InvariantCulture, format, download_size.ToString("G7", CultureInfo.InvariantCulture));
 
     private void ShowPrompt(string title, string body, ButtonType type,
         params (ButtonPosition Position, string Kind, string Button, string Label)[] buttons)

@@ -1,51 +1,47 @@
+using Ostrel.Platform.Core;
+using Ostrel.Platform.Web;
+
 namespace Ostrel.App.Data;
 
-/// <summary>build_info.dat of the streaming assets: read in the background; none until it has been read.</summary>
+/// <summary>build_info.dat of the streaming assets, fetched with the platform's web GET; none until it has arrived.</summary>
 internal sealed class BuildInfoFile(StoreLog log)
 {
     private volatile BuildInfo? _current;
 
-    /// <summary>The build information read, a new one after a missing or empty file, or null.</summary>
+    /// <summary>The build information read, a new one after a failed fetch or an empty file, or null.</summary>
     public BuildInfo? Current => _current;
 
-    /// <summary>Reads the file on a pool thread; the returned task ends when the reading has.</summary>
-    public Task Load(string path) => Task.Run(() =>
+    /// <summary>Sends the GET and returns at once; the result is taken on the main thread when the request is done.</summary>
+    public WebRequest Load(Engine engine, string url)
     {
-        byte[] bytes;
-        try
+        var request = engine.Web.Get(url);
+        request.Completed += Take;
+        return request.SendWebRequest();
+    }
+
+    private void Take(WebRequest request)
+    {
+        // An http answer that is not 2xx carries an error page, not the file, so it counts as a failed fetch.
+        if (request.Result != WebRequestResult.Success)
         {
-            bytes = ReadBounded(path);
-        }
-        catch (Exception e)
-        {
-            log.Error("File Fetch Error: " + e.Message);
+            log.Error("File Fetch Error: " + request.Error);
             _current = new BuildInfo();
             return;
         }
-        if (bytes.Length == 0)
+        if (request.Data.Length == 0)
         {
-            log.Error("Empty file - " + path);
+            log.Error("Empty file - " + request.Url);
             _current = new BuildInfo();
             return;
         }
         try
         {
-            _current = NrbfStoreReader.ReadBuildInfo(new MemoryStream(bytes, writable: false));
+            _current = NrbfStoreReader.ReadBuildInfo(new MemoryStream(request.Data, writable: false));
         }
         catch (Exception e)
         {
             log.Error("Build Info Parse Error - ", e);
             _current = null;
         }
-    });
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > StoreFileFormat.MaxFileBytes)
-            throw new InvalidDataException($"{path} is {file.Length} bytes, over the limit of {StoreFileFormat.MaxFileBytes}");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
     }
 }

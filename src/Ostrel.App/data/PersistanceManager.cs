@@ -28,6 +28,8 @@ public class PersistanceManager : CustomBehaviour
     private string? user_db_version;
     private string application_version = "";
     private bool manifest_done;
+    // The cloud answered that it holds no manifest for this version (a cloud nothing was published to yet).
+    private bool manifest_missing;
     private bool user_preferences_done;
     private bool analytics_done;
     private CloudUser? user;
@@ -132,7 +134,8 @@ public class PersistanceManager : CustomBehaviour
             return;
         }
         string raw = RawOf(args);
-        if (raw != "{}") StartRoutine(ManifestUpdate(raw));
+        manifest_missing = raw == "{}";
+        if (!manifest_missing) StartRoutine(ManifestUpdate(raw));
         else DebugLogError("Manifest [{0}] Not Found", manifest_db_version);
     }
 
@@ -166,7 +169,7 @@ public class PersistanceManager : CustomBehaviour
         var store = persistance!;
         var done = Worker.Start(() => store.SetManifest(raw_json), last_manifest_worker);
         last_manifest_worker = done;
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "Manifest");
 
         if (manifest_done) BasicEvent.Raise(event_manifest_update);
@@ -183,7 +186,7 @@ public class PersistanceManager : CustomBehaviour
         var signedIn = user;
         var done = Worker.Start(() => store.SetUserPreferences(raw_json, signedIn), last_preferences_worker);
         last_preferences_worker = done;
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "UserPreferences");
 
         if (user_preferences_done) yield break;
@@ -196,7 +199,7 @@ public class PersistanceManager : CustomBehaviour
     {
         // The node's content is not used; its first arrival is only noted.
         var done = Worker.Start(() => { });
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         if (analytics_done) yield break;
         analytics_done = true;
         ReadyToStart();
@@ -256,7 +259,9 @@ public class PersistanceManager : CustomBehaviour
         else if (store.is_fresh)
         {
             // Still not started: manifest and preferences arriving later start the app through ReadyToStart.
-            BasicEvent.Raise(event_status_update, "WAITING FOR INTERNET");
+            // A cloud that answered without a manifest is waiting for content to be published, not for the internet.
+            bool noContent = manifest_missing && Engine.Device.InternetReachability != InternetReachability.NotReachable;
+            BasicEvent.Raise(event_status_update, noContent ? "WAITING FOR CONTENT" : "WAITING FOR INTERNET");
             issue = "fresh_signed_in_no_internet_fail";
         }
         else

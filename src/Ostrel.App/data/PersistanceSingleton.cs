@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ostrel.App.Foundation;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
+using Ostrel.Platform.Web;
 
 namespace Ostrel.App.Data;
 
@@ -259,13 +260,13 @@ public sealed class PersistanceSingleton : CustomSharedObject
     }
 
     /// <summary>
-    /// Reads build_info.dat from the streaming assets in the background; until it has been read the build number
-    /// is 112. The returned task ends when the reading has.
+    /// Fetches build_info.dat from the streaming assets with a web GET and returns without waiting; until the
+    /// request is done (on the main thread, a frame or more later) the build number is 112.
     /// </summary>
-    public Task LoadBuildInfo()
+    public WebRequest LoadBuildInfo()
     {
         var path = build_info_path ?? Path.Combine(Host.Device.StreamingAssetsPath, "build_info.dat");
-        return _build_info.Load(path);
+        return _build_info.Load(Host, path);
     }
 
     /// <summary>Deletes experience files that the user does not keep, except the tutorial's.</summary>

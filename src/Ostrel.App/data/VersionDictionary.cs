@@ -74,6 +74,27 @@ public sealed class VersionDictionary : IEnumerable<VersionItem>
         }
     }
 
+    /// <summary>
+    /// <see cref="Add"/> with a size of 0, then the dirty flag, then the size unless it is 0, in one step: a save on
+    /// another thread sees the entry as it was or as it becomes, never a new version under the old flag.
+    /// </summary>
+    public void SetEntry(string key, float version, bool dirty_bit, float size)
+    {
+        lock (_gate)
+        {
+            int i = IndexOf(key);
+            if (i < 0)
+            {
+                Append(key, new VersionItem(version, dirty_bit, size));
+                return;
+            }
+            var item = _items[i];
+            item.version = version;
+            item.dirty_bit = dirty_bit;
+            if (size != 0) item.size = size;
+        }
+    }
+
     public bool Remove(string key)
     {
         lock (_gate)

@@ -2,7 +2,8 @@ namespace Ostrel.App.Foundation;
 
 /// <summary>
 /// One blocking cloud call on a thread of its own. The Routine that started it polls <see cref="done"/> once per
-/// frame; a failure is kept for that Routine to report on the main thread instead of taking the process down.
+/// frame from the next frame on, so that however fast the work, its end is seen a frame after the start at the
+/// earliest; a failure is kept for that Routine to report on the main thread instead of taking the process down.
 /// </summary>
 internal sealed class Worker
 {
@@ -18,12 +19,14 @@ internal sealed class Worker
     public Exception? error { get; private set; }
 
     /// <summary>Starts the work on a new thread; with <paramref name="after"/> it first waits for that worker to end,
-    /// so updates of one kind are applied in the order they arrived.</summary>
+    /// so updates of one kind are applied in the order they arrived. Returns once the thread runs.</summary>
     public static Worker Start(Action work, Worker? after = null)
     {
         var w = new Worker();
+        using var running = new ManualResetEventSlim(false);
         var thread = new Thread(() =>
         {
+            running.Set();
             try
             {
                 after?._finished.Wait();
@@ -41,6 +44,9 @@ internal sealed class Worker
         })
         { IsBackground = true, Name = "cloud worker" };
         thread.Start();
+        // Back only once the thread runs: whoever counts the work its flow set off (a host on a manual clock)
+        // then never finds a worker that has been started but is not running yet.
+        running.Wait();
         return w;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using GameEvents;
 using Ostrel.App.Data;
 using Ostrel.App.Foundation;
@@ -10,11 +11,13 @@ namespace Ostrel.App.Startup;
 
 /// <summary>
 /// Signs the user in anonymously (a user kept by the backend goes on at once), offers "Try Again" when the
-/// network is missing, and hands the signed-in user to the persistence manager, exactly once.
+/// network is missing or, on a device with no stored data, when sign-in goes unanswered, and hands the signed-in user to the persistence manager, exactly once.
 /// </summary>
 public class AuthManager : CustomBehaviour
 {
     public const float START_TIMEOUT = 1.0f;
+    /// <summary>Seconds a sign-in may go unanswered before a device with no stored data prompts as offline.</summary>
+    public const float SIGN_IN_TIMEOUT = 10.0f;
 
     public PersistanceManager? persistance_manager;
     public string event_status_update = "status_update";
@@ -49,7 +52,7 @@ public class AuthManager : CustomBehaviour
     {
         var wrapper = backend_auth!;
         var done = Worker.Start(wrapper.InitializeAuth);
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         if (done.error is { } e)
         {
             DebugLogError("Authentication could not be initialised: " + e.Message);
@@ -67,18 +70,30 @@ public class AuthManager : CustomBehaviour
     public IEnumerable<Wait?> SignInAnonymously()
     {
         var wrapper = backend_auth!;
+        var answered = new StrongBox<bool>();
+        double asked = Engine.Time.Time;
         var done = Worker.Start(() =>
-            wrapper.SigninAnonymouslyAsync().ContinueWith(SignInCompleted, CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default));
-        while (!done.done) yield return Wait.NextFrame;
+            wrapper.SigninAnonymouslyAsync().ContinueWith(t => SignInCompleted(t, answered), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        do yield return Wait.NextFrame; while (!done.done);
         // A sign-in that could not even start fails like one that faulted.
-        if (done.error is { } e) HandlerError(e);
+        if (done.error is { } e)
+        {
+            HandlerError(e);
+            yield break;
+        }
+        // A stalled network never answers: with nothing stored to start from, the user gets the offline prompt.
+        yield return Wait.Seconds(asked + SIGN_IN_TIMEOUT - Engine.Time.Time);
+        if (Volatile.Read(ref answered.Value) || Volatile.Read(ref started) != 0) yield break;
+        if (Engine.SharedData.FindFirst<PersistanceSingleton>() is { is_fresh: false }) yield break;
+        PromptOffline();
     }
 
     /// <summary>Runs where the backend completes the sign-in. Success needs nothing here: the auth-state
     /// notification raises "login".</summary>
-    private void SignInCompleted(Task<CloudUser> task)
+    private void SignInCompleted(Task<CloudUser> task, StrongBox<bool> answered)
     {
+        Volatile.Write(ref answered.Value, true);
         if (!task.IsFaulted) return;
         foreach (var e in task.Exception!.Flatten().InnerExceptions) HandlerError(e);
     }
@@ -94,16 +109,18 @@ public class AuthManager : CustomBehaviour
         }
         if (backend.ErrorCode == CloudErrorCode.NetworkRequestFailed)
         {
-            OnMainThread(() =>
-            {
-                PromptBadInternet("Internet Unavailable", "Try turning on WiFi or mobile data");
-                BasicEvent.Raise(event_status_update, "WAITING FOR INTERNET");
-            });
+            OnMainThread(PromptOffline);
             return;
         }
         string text = "AuthError[" + backend.ErrorCode.ToString(CultureInfo.InvariantCulture) + "]";
         DebugLogErrorSafe(text, "GeneralInit", exception);
         OnMainThread(() => BasicEvent.Raise(event_status_update, text));
+    }
+
+    private void PromptOffline()
+    {
+        PromptBadInternet("Internet Unavailable", "Try turning on WiFi or mobile data");
+        BasicEvent.Raise(event_status_update, "WAITING FOR INTERNET");
     }
 
     private void PromptBadInternet(string title, string message)

@@ -60,14 +60,14 @@ public class RemoteConfigInitializer : CustomBehaviour
         });
         BasicEvent.Raise(event_remote_fetch_start);
 
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         // The time-out carries start-up on even when the fetch could not be started.
         if (done.error is { } e) DebugLogError("Remote configuration fetch not started: " + e.Message);
     }
 
     public Task FetchDataAsync() =>
         Remote.FetchAsync(CacheExpiry).ContinueWith(StartHandleTask, CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>The fetch's completion, on a backend thread: the handling Routine runs on the main thread.</summary>
     public void StartHandleTask(Task fetchTask) =>
@@ -79,7 +79,7 @@ public class RemoteConfigInitializer : CustomBehaviour
     public IEnumerable<Wait?> RoutineHandleFetchDataResult(Task fetchTask)
     {
         var done = Worker.Start(() => FetchDataResult(fetchTask));
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         if (done.error is { } e) DebugLogError("Fetch result not evaluated: " + e.Message);
         if (!launched) StartRoutine(LoadRemoteAndAuth());
     }
@@ -133,7 +133,7 @@ public class RemoteConfigInitializer : CustomBehaviour
         launched = true;
 
         var done = Worker.Start(LoadRemoteConfig);
-        while (!done.done) yield return Wait.NextFrame;
+        do yield return Wait.NextFrame; while (!done.done);
         // Sign-in goes on with whatever was copied; the persistence manager reports a missing version key.
         if (done.error is { } e) DebugLogError("Remote configuration not copied: " + e.Message);
 

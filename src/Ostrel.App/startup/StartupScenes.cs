@@ -47,7 +47,11 @@ public static class StartupScenes
           "objects": [
             { "name": "Startup", "children": [
               { "name": "Backend", "components": [
-                { "type": "InitializeBackend", "INTRO_DELAY": 3.0, "remote_config_manager": "Startup/RemoteConfig" } ] },
+                { "type": "InitializeBackend", "INTRO_DELAY": 3.0, "remote_config_manager": "Startup/RemoteConfig" },
+                { "type": "StringGameEventListener", "event_name": "popup_response", "Response": [
+                  { "target": "Startup/Backend", "component": "InitializeBackend", "method": "HandlePromptResponse" } ] },
+                { "type": "StringGameEventListener", "event_name": "status_update", "Response": [
+                  { "target": "Startup/Backend", "component": "InitializeBackend", "method": "OnStatusUpdate" } ] } ] },
               { "name": "RemoteConfig", "components": [
                 { "type": "RemoteConfigInitializer", "auth_manager": "Startup/Auth" } ] },
               { "name": "Auth", "components": [

@@ -9,9 +9,20 @@ public class VersionText : Component
 {
     public TextLabel? version_text_field;
 
-    protected override void OnFirstFrame()
+    private int _shown_build = int.MinValue;
+
+    protected override void OnFirstFrame() => Show();
+
+    // build_info.dat arrives in the background; a label made before it arrived takes the number when it does.
+    protected override void OnUpdate()
+    {
+        if (PersistanceSingleton.Instance.build_number != _shown_build) Show();
+    }
+
+    private void Show()
     {
         if (version_text_field is null) return;
-        version_text_field.text = $"{Engine.Device.ApplicationVersion}-{PersistanceSingleton.Instance.build_number}";
+        _shown_build = PersistanceSingleton.Instance.build_number;
+        version_text_field.text = $"{Engine.Device.ApplicationVersion}-{_shown_build}";
     }
 }

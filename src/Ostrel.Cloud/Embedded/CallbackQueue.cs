@@ -9,19 +9,23 @@ internal sealed class CallbackQueue
     private readonly object _gate = new();
     private readonly ExecutionContext? _context;
     private readonly Action<Exception> _onError;
+    private readonly CloudActivity _activity;
     private Task _tail = Task.CompletedTask;
 
-    public CallbackQueue(ExecutionContext? context, Action<Exception> onError)
+    public CallbackQueue(ExecutionContext? context, Action<Exception> onError, CloudActivity activity)
     {
         _context = context;
         _onError = onError;
+        _activity = activity;
     }
 
     /// <summary>The caller's context, for a listener registered now.</summary>
     public static ExecutionContext? CaptureCaller() => ExecutionContext.Capture();
 
+    /// <summary>Queues the callback; it counts as the backend's activity until it has run.</summary>
     public void Post(Action callback)
     {
+        _activity.Enter();
         lock (_gate)
         {
             _tail = _tail.ContinueWith(_ => Run(callback), CancellationToken.None,
@@ -39,6 +43,10 @@ internal sealed class CallbackQueue
         catch (Exception e)
         {
             _onError(e);
+        }
+        finally
+        {
+            _activity.Exit();
         }
     }
 }

@@ -8,7 +8,8 @@ namespace Ostrel.Cloud.Embedded;
 /// <summary>
 /// What the services of one embedded backend share: the cloud folder and the device store (opened on first use,
 /// and again after a failure), the network gate, the time source, and the way every call is run: on the thread
-/// pool, through the gate, cancelled when the backend is disposed, with store failures turned into backend errors.
+/// pool, through the gate, cancelled when the backend is disposed, with store failures turned into backend errors,
+/// and counted as activity until its task has completed and the continuations that run where it completes have run.
 /// </summary>
 internal sealed class CloudRuntime : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class CloudRuntime : IDisposable
         CloudFolderPath = cloudFolder is null ? null : Path.GetFullPath(cloudFolder);
         Options = options;
         Time = options.Time;
-        Network = new NetworkGate(Time, options.SlowLatency, options.SlowBytesPerSecond, options.InitialCondition);
+        Network = new NetworkGate(Time, Activity, options.SlowLatency, options.SlowBytesPerSecond, options.InitialCondition);
     }
 
     public string DeviceFolder { get; }
@@ -32,6 +33,7 @@ internal sealed class CloudRuntime : IDisposable
     public EmbeddedCloudOptions Options { get; }
     public TimeProvider Time { get; }
     public NetworkGate Network { get; }
+    public CloudActivity Activity { get; } = new();
     public CancellationToken Stopping => _stopping.Token;
     public bool IsStopped => _stopping.IsCancellationRequested;
 
@@ -69,39 +71,67 @@ internal sealed class CloudRuntime : IDisposable
     }
 
     /// <summary>Runs a call on the thread pool: through the network gate when it is a network call, then the work.</summary>
-    public Task<T> Run<T>(Func<CancellationToken, Task<T>> work, CancellationToken ct, bool network = true) =>
-        Task.Run(async () =>
+    public Task<T> Run<T>(Func<CancellationToken, Task<T>> work, CancellationToken ct, bool network = true)
+    {
+        // Completed by hand, so that what continues where it completes has run before the call stops counting.
+        var result = new TaskCompletionSource<T>();
+        Activity.Enter();
+        _ = Task.Run(async () =>
         {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, _stopping.Token);
-            var token = linked.Token;
-            try
-            {
-                if (network) await Network.PassAsync(token).ConfigureAwait(false);
-                token.ThrowIfCancellationRequested();
-                return await work(token).ConfigureAwait(false);
-            }
-            catch (ObjectDisposedException) when (IsStopped)
-            {
-                throw new OperationCanceledException("The backend was shut down", token);
-            }
-            catch (Exception e) when (Translate(e) is { } translated)
-            {
-                throw translated;
-            }
+            try { result.TrySetResult(await Attempt(work, ct, network).ConfigureAwait(false)); }
+            catch (OperationCanceledException e) { result.TrySetCanceled(e.CancellationToken); }
+            catch (Exception e) { result.TrySetException(e); }
+            finally { Activity.Exit(); }
         });
+        return result.Task;
+    }
+
+    private async Task<T> Attempt<T>(Func<CancellationToken, Task<T>> work, CancellationToken ct, bool network)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, _stopping.Token);
+        var token = linked.Token;
+        try
+        {
+            if (network) await Network.PassAsync(token).ConfigureAwait(false);
+            token.ThrowIfCancellationRequested();
+            return await work(token).ConfigureAwait(false);
+        }
+        catch (ObjectDisposedException) when (IsStopped)
+        {
+            throw new OperationCanceledException("The backend was shut down", token);
+        }
+        catch (Exception e) when (Translate(e) is { } translated)
+        {
+            throw translated;
+        }
+    }
 
     public Task Run(Func<CancellationToken, Task> work, CancellationToken ct, bool network = true) =>
         Run<bool>(async t => { await work(t).ConfigureAwait(false); return true; }, ct, network);
 
+    /// <summary>Work asked for by a caller outside a call (an analytics flush), counted as activity while it runs.</summary>
+    public async Task Counted(Func<Task> work)
+    {
+        Activity.Enter();
+        try { await work().ConfigureAwait(false); }
+        finally { Activity.Exit(); }
+    }
+
     /// <summary>Starts background work that does not carry the caller's execution context.</summary>
     public void StartBackground(Func<Task> work)
     {
+        Activity.Enter();
+        async Task Counted()
+        {
+            try { await work().ConfigureAwait(false); }
+            finally { Activity.Exit(); }
+        }
         if (ExecutionContext.IsFlowSuppressed())
         {
-            _ = Task.Run(work);
+            _ = Task.Run(Counted);
             return;
         }
-        using (ExecutionContext.SuppressFlow()) _ = Task.Run(work);
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(Counted);
     }
 
     /// <summary>A real-time repeating timer that does not carry the caller's execution context.</summary>

@@ -74,7 +74,13 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     /// <summary>Stores every event taken so far on the device and, when the network lets it, uploads the queue.</summary>
     public async Task FlushAsync()
     {
-        await _flush.WaitAsync(_rt.Stopping).ConfigureAwait(false);
+        if (!_flush.Wait(0))
+        {
+            // Waiting for the flush before (which may wait on the network's time) is no activity of its own.
+            _rt.Activity.Exit();
+            try { await _flush.WaitAsync(_rt.Stopping).ConfigureAwait(false); }
+            finally { _rt.Activity.Enter(); }
+        }
         try
         {
             var taken = new List<DeviceEvent>();
@@ -84,7 +90,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
 
             if (!_rt.Network.Delivers) return;
             if (_rt.Network.Condition == NetworkCondition.Slow)
-                await Task.Delay(_rt.Options.SlowLatency, _rt.Time, _rt.Stopping).ConfigureAwait(false);
+                await _rt.Network.LatencyAsync(_rt.Stopping).ConfigureAwait(false);
             while (_rt.Network.Delivers)
             {
                 var batch = device.PeekQueue(UploadBatch);

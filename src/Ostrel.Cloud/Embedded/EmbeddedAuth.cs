@@ -20,8 +20,8 @@ internal sealed class EmbeddedAuth : ICloudAuth
     public EmbeddedAuth(CloudRuntime rt)
     {
         _rt = rt;
-        _state = new Subscribers(rt.LogCallbackError);
-        _token = new Subscribers(rt.LogCallbackError);
+        _state = new Subscribers(rt.LogCallbackError, rt.Activity);
+        _token = new Subscribers(rt.LogCallbackError, rt.Activity);
         try { _user = rt.Device.LoadUser(); }
         catch (CloudException e) { rt.Log("The signed-in user could not be read: " + e.Message); }
     }

@@ -92,7 +92,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
     internal void AddListener(EmbeddedDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _rt.LogCallbackError));
+        var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _rt.LogCallbackError, _rt.Activity));
         lock (_gate)
         {
             if (_disposed) return;
@@ -162,7 +162,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
         if (_rt.Network.Condition == NetworkCondition.Slow)
         {
-            await Task.Delay(_rt.Options.SlowLatency, _rt.Time, _rt.Stopping).ConfigureAwait(false);
+            await _rt.Network.LatencyAsync(_rt.Stopping).ConfigureAwait(false);
             if (!_rt.Network.Delivers) return; // the condition change kicks the pump again
         }
 

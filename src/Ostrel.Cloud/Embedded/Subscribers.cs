@@ -6,14 +6,19 @@ internal sealed class Subscribers
     private readonly object _gate = new();
     private readonly List<Entry> _entries = new();
     private readonly Action<Exception> _onError;
+    private readonly CloudActivity _activity;
 
-    public Subscribers(Action<Exception> onError) => _onError = onError;
+    public Subscribers(Action<Exception> onError, CloudActivity activity)
+    {
+        _onError = onError;
+        _activity = activity;
+    }
 
     /// <summary>Adds a handler and sends it the current state once.</summary>
     public void Add(EventHandler? handler, object sender)
     {
         if (handler is null) return;
-        var entry = new Entry(handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _onError));
+        var entry = new Entry(handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _onError, _activity));
         lock (_gate) _entries.Add(entry);
         Post(entry, sender);
     }

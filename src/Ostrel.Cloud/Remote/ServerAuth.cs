@@ -22,8 +22,8 @@ internal sealed class ServerAuth : ICloudAuth
     {
         _rt = rt;
         _server = server;
-        _state = new Subscribers(rt.LogCallbackError);
-        _token = new Subscribers(rt.LogCallbackError);
+        _state = new Subscribers(rt.LogCallbackError, rt.Activity);
+        _token = new Subscribers(rt.LogCallbackError, rt.Activity);
         try
         {
             // A user without a refresh token was signed in elsewhere (another cloud): it cannot be brought back here.

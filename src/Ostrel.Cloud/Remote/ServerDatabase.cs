@@ -74,7 +74,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
 
     internal void AddListener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        var listener = new PathStream.Listener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError));
+        var listener = new PathStream.Listener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError, Runtime.Activity));
         if (reference.Refusal is not null)
         {
             listener.Queue.Post(() => handler(reference, new ValueChangedEventArgs(new DatabaseError(CloudErrorCode.InvalidArgument, reference.Refusal))));

@@ -13,7 +13,7 @@ public sealed record TargetSource(string Name, Vector2 Size, string SourceFile, 
 /// A content source folder: an optional bundle.json { "name"?, "kind"? } and files whose suffix says what they
 /// are. Scenes, templates and materials (*.scene.json, *.template.json, *.material.json) go in as they are,
 /// textures and meshes come as files (*.png, *.glb, *.gltf with *.bin) or as descriptions the tool draws
-/// (*.texture.json, *.mesh.json), and a package's image targets are *.target.json.
+/// (*.texture.json, *.mesh.json, *.model.json for animated models), and a package's image targets are *.target.json.
 /// </summary>
 public sealed class BundleSource
 {
@@ -120,6 +120,8 @@ public sealed class BundleSource
         }
         if (TryStrip(rel, ".texture.json", out var tex))
             return ("textures", tex + ".png", () => TextureGenerator.Png(File.ReadAllText(file), file));
+        if (TryStrip(rel, ".model.json", out var model))
+            return ("meshes", model + ".glb", () => ModelGenerator.Glb(File.ReadAllText(file), file));
         if (TryStrip(rel, ".mesh.json", out var mesh))
             return ("meshes", mesh + ".glb", () => GlbWriter.Write(MeshGenerator.Make(File.ReadAllText(file), file, BundleIndex.ShortName(mesh + ".glb"))));
         string ext = Path.GetExtension(rel).ToLowerInvariant();

@@ -10,6 +10,13 @@ public static class GlbWriter
     public static byte[] Write(Ostrel.Platform.Rendering.Mesh mesh)
     {
         var model = ModelRoot.CreateModel();
+        model.UseScene("default").CreateNode(mesh.Name).Mesh = AddMesh(model, mesh);
+        return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>The mesh as a glTF mesh of the model: one triangle primitive with normals and texture coordinates.</summary>
+    internal static SharpGLTF.Schema2.Mesh AddMesh(ModelRoot model, Ostrel.Platform.Rendering.Mesh mesh)
+    {
         var gltfMesh = model.CreateMesh(mesh.Name);
         var prim = gltfMesh.CreatePrimitive();
         prim.SetVertexAccessor("POSITION", Vertices(model, mesh.Vertices, DimensionType.VEC3));
@@ -21,8 +28,7 @@ public static class GlbWriter
         accessor.SetIndexData(view, 0, mesh.Triangles.Length, IndexEncodingType.UNSIGNED_INT);
         prim.SetIndexAccessor(accessor);
         prim.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-        model.UseScene("default").CreateNode(mesh.Name).Mesh = gltfMesh;
-        return model.WriteGLB().ToArray();
+        return gltfMesh;
     }
 
     private static Accessor Vertices<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged

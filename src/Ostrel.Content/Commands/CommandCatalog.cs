@@ -7,10 +7,12 @@ public static class CommandCatalog
     [
         new SeedCloudCommand(),
         new EventsCommand(),
+        new BuildInfoCommand(),
         new Build.BuildCommand(),
         new Publish.PublishCommand(),
         new Publish.SeedCommand(),
         new Sheets.SheetCommand(),
+        new Report.ReportCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>

@@ -17,21 +17,7 @@ public sealed class EventsCommand : IContentCommand
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var options = CommandArgs.Parse(args, ["cloud"], ["json"]);
-        var cloudDir = options.Required("cloud");
-        // Reading must not create a cloud where there is none.
-        if (!File.Exists(Path.Combine(cloudDir, "cloud.db")))
-            throw new CommandFailedException($"there is no cloud in {cloudDir}");
-
-        IReadOnlyList<RecordedEvent> events;
-        try
-        {
-            using var cloud = new CloudFolder(cloudDir);
-            events = cloud.ReadEvents();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or CloudException)
-        {
-            throw new CommandFailedException($"the cloud in {cloudDir} cannot be read: {e.Message}", e);
-        }
+        var events = RecordedEvents.Read(options.Required("cloud"));
 
         if (options.Flag("json")) foreach (var e in events) output.WriteLine(JsonLine(e));
         else WriteTable(events, output);

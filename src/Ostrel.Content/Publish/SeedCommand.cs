@@ -11,11 +11,14 @@ namespace Ostrel.Content.Publish;
 /// </summary>
 public sealed class SeedCommand : IContentCommand
 {
-    /// <summary>The sample menu: one group with both experiences, the orrery first.</summary>
+    /// <summary>The sample menu: one group with every sample experience, the orrery first.</summary>
     public static readonly IReadOnlyList<(string Group, string Experience)> Menu =
     [
         ("Featured", "orrery"),
         ("Featured", "lighthouse"),
+        ("Featured", "windmill"),
+        ("Featured", "deepwater"),
+        ("Featured", "museum"),
     ];
 
     public string Name => "seed";

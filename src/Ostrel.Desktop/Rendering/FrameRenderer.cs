@@ -38,6 +38,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             if (cam.targetTexture is not { } rt) continue;
             var target = _textures.Target(rt);
+            GlStencil.Ensure(target);
             var size = new Vector2(rt.Width, rt.Height);
             RL.BeginTextureMode(target);
             BeginOpaqueBlending();
@@ -47,6 +48,7 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         var screenSize = new Vector2(screen.Texture.Width, screen.Texture.Height);
+        GlStencil.Ensure(screen);
         RL.BeginTextureMode(screen);
         BeginOpaqueBlending();
         RL.ClearBackground(Raylib_cs.Color.Black);

@@ -23,6 +23,8 @@ internal sealed class SceneRenderer
 
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
+    private GlobalShaderValues? _globals;
+    private readonly List<OpaquePart> _opaque = new();
 
     public SceneRenderer(TextureCache textures, FontCache fonts)
     {
@@ -40,10 +42,12 @@ internal sealed class SceneRenderer
         {
             case CameraClear.SolidColor:
                 RL.ClearBackground(camera.backgroundColor.ToRaylib());
+                GlStencil.Clear();
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
                 GlNative.ClearDepth();
+                GlStencil.Clear();
                 break;
         }
         if (Background is { } background && background.Shows(camera))
@@ -51,6 +55,7 @@ internal sealed class SceneRenderer
             background.Draw(size);
             Rlgl.DrawRenderBatchActive();
             GlNative.ClearDepth();
+            GlStencil.Clear();
         }
         if (camera.cullingMask == 0) return;
 
@@ -76,6 +81,8 @@ internal sealed class SceneRenderer
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var transparent = new List<(float Distance, Action Draw)>();
+        _globals = GlobalShaderValues.Of(engine);
+        _opaque.Clear();
 
         foreach (var r in engine.FindAll<MeshRenderer>())
         {
@@ -85,11 +92,12 @@ internal sealed class SceneRenderer
             {
                 var material = r.materials.Length == 0 ? Fallback : r.materials[Math.Min(i, r.materials.Length - 1)] ?? Fallback;
                 var (rr, part) = (r, parts[i]);
-                if (material.transparent || material.color.A < 1f)
+                if (MaterialLook.Of(material).Transparent)
                     transparent.Add((Vector3.Dot(r.Transform.Position - eye, forward), () => DrawMesh(rr, part, material, lighting)));
-                else DrawMesh(r, part, material, lighting);
+                else _opaque.Add(new OpaquePart(StencilState.Of(material, _globals), r, parts[i], material));
             }
         }
+        DrawOpaque(lighting);
         foreach (var line in engine.FindAll<LineRenderer>())
         {
             if (!line.IsActiveAndEnabled || line.positions.Length < 2 || !camera.Sees(line.SceneObject)) continue;
@@ -124,6 +132,20 @@ internal sealed class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>
+    /// Opaque parts, those that write the stencil first (a window is cut before what shows through it); masks
+    /// that keep the depth free let what lies behind them still be drawn.
+    /// </summary>
+    private void DrawOpaque(Lighting lighting)
+    {
+        foreach (var p in _opaque)
+            if (p.Stencil.Writes) DrawMesh(p.Renderer, p.Part, p.Material, lighting);
+        foreach (var p in _opaque)
+            if (!p.Stencil.Writes) DrawMesh(p.Renderer, p.Part, p.Material, lighting);
+    }
+
+    private readonly record struct OpaquePart(StencilState Stencil, MeshRenderer Renderer, (int Start, int Count) Part, PMaterial Material);
+
     private readonly record struct Lighting(Vector3 Direction, PColor Color, float Intensity, float Ambient);
 
     private uint TextureId(PMaterial m) =>
@@ -135,10 +157,20 @@ internal sealed class SceneRenderer
         var world = r.Transform.LocalToWorld;
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        var scale = material.mainTextureScale;
-        var offset = material.mainTextureOffset;
-        bool lit = material.shader == ShaderKind.Lit;
-        var baseColor = material.color;
+        var look = MaterialLook.Of(material);
+        var scale = look.Scale;
+        var offset = look.Offset;
+        bool lit = look.Lit;
+        var stencil = StencilState.Of(material, _globals);
+        // Transparent parts never write depth, so only an opaque mask needs the depth write turned off.
+        bool keepsDepthFree = !look.WritesDepth && !look.Transparent;
+        bool special = stencil != StencilState.Off || keepsDepthFree;
+        if (special)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlStencil.Apply(stencil);
+            if (keepsDepthFree) Rlgl.DisableDepthMask();
+        }
 
         uint texture = TextureId(material);
         var tris = mesh.Triangles;
@@ -150,14 +182,14 @@ internal sealed class SceneRenderer
             for (int k = start; k < end; k++)
             {
                 int i = tris[k];
-                var c = baseColor;
+                float f = 1f;
                 if (lit)
                 {
                     var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix));
                     float diffuse = MathF.Max(0f, Vector3.Dot(n, -light.Direction)) * light.Intensity;
-                    float f = Math.Clamp(light.Ambient + diffuse * (1f - light.Ambient), 0f, 1.5f);
-                    c = new PColor(c.R * light.Color.R * f, c.G * light.Color.G * f, c.B * light.Color.B * f, c.A);
+                    f = Math.Clamp(light.Ambient + diffuse * (1f - light.Ambient), 0f, 1.5f);
                 }
+                var c = look.Shade(light.Color, f);
                 var rc = c.ToRaylib();
                 Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
                 var uv = mesh.UV[i] * scale + offset;
@@ -168,6 +200,13 @@ internal sealed class SceneRenderer
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        if (special)
+        {
+            // Back to plain drawing for whatever comes next, lines and text included.
+            Rlgl.DrawRenderBatchActive();
+            GlStencil.Apply(StencilState.Off);
+            if (keepsDepthFree) Rlgl.EnableDepthMask();
+        }
     }
 
     /// <summary>

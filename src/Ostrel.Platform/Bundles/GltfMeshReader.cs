@@ -1,5 +1,6 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
+using Ostrel.Platform.Rendering;
 using Mesh = Ostrel.Platform.Rendering.Mesh;
 
 namespace Ostrel.Platform.Bundles;
@@ -7,11 +8,16 @@ namespace Ostrel.Platform.Bundles;
 /// <summary>
 /// Reads a bundle's glTF (.gltf with its buffers inside the same archive, or .glb) into one mesh: the triangles
 /// of every mesh node of the default scene, placed by the node's world transform. The model's outline, read
-/// first, has already refused what is too deep or too large.
+/// first, has already refused what is too deep or too large. A model with animations also gets its rig: the
+/// nodes with their vertices and every clip sampled, so that its parts can move (rigid node animation; skins
+/// are drawn in their rest pose).
 /// </summary>
 internal static class GltfMeshReader
 {
     private const int MaxNodeDepth = GltfOutline.MaxNodeDepth;
+    /// <summary>Samples over all clips and nodes: a long clip on a large tree is refused, not held in memory.</summary>
+    public const int MaxRigSamples = 1 << 20;
+    public const float MaxClipSeconds = 600f;
 
     public static Mesh Read(string name, string path, BundleArchive archive, BundleLimits limits, GltfOutline outline)
     {
@@ -34,25 +40,64 @@ internal static class GltfMeshReader
         var uv = new List<Vector2>(vertexCapacity);
         var t = new List<int>((int)Math.Min(outline.Indices, Array.MaxLength));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var rigNodes = new List<(Node Node, int Parent, int First, int Count)>();
+        var parts = new List<(int Start, int Count)>();
+        ModelRig? rig = null;
         try
         {
             if (scene is not null)
-                foreach (var node in scene.VisualChildren) AddNode(node, 0);
+                foreach (var node in scene.VisualChildren) AddNode(node, 0, -1);
+            if (model.LogicalAnimations.Count > 0) rig = Rig();
         }
         catch (BundleFormatException) { throw; }
         catch (Exception e) { throw new BundleFormatException($"{path}: not a valid glTF model ({e.Message})", e); }
         if (t.Count == 0) throw new BundleFormatException($"{path}: no triangles");
-        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]);
+        // Each primitive is a part of its own, so the renderer can give each its material.
+        if (parts.Count < 2) parts.Clear();
+        return new Mesh(name, [.. v], [.. n], [.. uv], [.. t]) { Rig = rig, SubMeshes = parts.Count > 0 ? parts : [(0, t.Count)] };
 
-        void AddNode(Node node, int depth)
+        void AddNode(Node node, int depth, int parent)
         {
             if (depth > MaxNodeDepth) throw new BundleFormatException($"{path}: nodes nested deeper than {MaxNodeDepth}");
+            int first = v.Count;
             if (node.Mesh is not null)
             {
                 var world = node.WorldMatrix;
                 foreach (var prim in node.Mesh.Primitives) AddPrimitive(prim, world);
             }
-            foreach (var child in node.VisualChildren) AddNode(child, depth + 1);
+            int self = rigNodes.Count;
+            rigNodes.Add((node, parent, first, v.Count - first));
+            foreach (var child in node.VisualChildren) AddNode(child, depth + 1, self);
+        }
+
+        ModelRig Rig()
+        {
+            var nodes = rigNodes.Select(r =>
+            {
+                Matrix4x4.Invert(r.Node.WorldMatrix, out var inverse);
+                return new RigNode(r.Node.Name ?? "", r.Parent, inverse, r.First, r.Count);
+            }).ToArray();
+            var clips = new List<RigClip>();
+            long samples = 0;
+            foreach (var animation in model.LogicalAnimations)
+            {
+                float duration = animation.Duration;
+                if (!(duration >= 0f) || duration > MaxClipSeconds)
+                    throw new BundleFormatException($"{path}: animation \"{animation.Name}\" lasts {duration} s, more than {MaxClipSeconds} s");
+                int frames = (int)MathF.Ceiling(duration * ModelRig.SampleRate) + 1;
+                samples += (long)frames * nodes.Length;
+                if (samples > MaxRigSamples) throw new BundleFormatException($"{path}: animations too long for {nodes.Length} nodes ({samples} samples, at most {MaxRigSamples})");
+                var perNode = new RigPose[nodes.Length][];
+                for (int i = 0; i < nodes.Length; i++)
+                {
+                    var node = rigNodes[i].Node;
+                    perNode[i] = new RigPose[frames];
+                    for (int f = 0; f < frames; f++)
+                        perNode[i][f] = PoseOf(node.GetLocalTransform(animation, Math.Min(duration, (float)f / ModelRig.SampleRate)));
+                }
+                clips.Add(new RigClip(animation.Name ?? $"clip{clips.Count}", duration, perNode));
+            }
+            return new ModelRig(nodes, clips);
         }
 
         void AddPrimitive(MeshPrimitive prim, Matrix4x4 world)
@@ -72,6 +117,7 @@ internal static class GltfMeshReader
                 n.Add(normals is not null && i < normals.Count ? SafeNormal(Vector3.TransformNormal(normals[i], world)) : Vector3.Zero);
                 uv.Add(uvs is not null && i < uvs.Count ? uvs[i] : Vector2.Zero);
             }
+            int partStart = t.Count;
             foreach (var (a, c, d) in tris)
             {
                 if ((uint)a >= positions.Count || (uint)c >= positions.Count || (uint)d >= positions.Count)
@@ -80,6 +126,7 @@ internal static class GltfMeshReader
                 t.Add(b + c);
                 t.Add(b + d);
             }
+            parts.Add((partStart, t.Count - partStart));
             if (normals is null) FaceNormals(b, t.Count - tris.Length * 3);
         }
 
@@ -93,6 +140,14 @@ internal static class GltfMeshReader
             }
             for (int i = firstVertex; i < v.Count; i++) n[i] = SafeNormal(n[i]);
         }
+    }
+
+    private static RigPose PoseOf(SharpGLTF.Transforms.AffineTransform local)
+    {
+        if (!local.IsMatrix) return new RigPose(local.Scale, Quaternion.Normalize(local.Rotation), local.Translation);
+        return Matrix4x4.Decompose(local.Matrix, out var s, out var r, out var t)
+            ? new RigPose(s, r, t)
+            : new RigPose(Vector3.One, Quaternion.Identity, local.Matrix.Translation);
     }
 
     private static Vector3 SafeNormal(Vector3 x) => x.LengthSquared() > 1e-20f ? Vector3.Normalize(x) : Vector3.UnitY;

@@ -46,6 +46,9 @@ public sealed class Mesh
 
     private readonly IReadOnlyList<(int Start, int Count)>? _subMeshes;
 
+    /// <summary>The moving parts and clips of an animated model; null for a mesh that does not move.</summary>
+    public ModelRig? Rig { get; init; }
+
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get

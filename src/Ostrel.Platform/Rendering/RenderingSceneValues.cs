@@ -59,7 +59,8 @@ public static class RenderingSceneValues
 
     /// <summary>
     /// "name" of a shared material, or an inline one: { "name"?, "shader"?, "color"?, "texture"?, "offset"?,
-    /// "scale"?, "transparent"?, "floats"?: { name: number }, "ints"?: { name: integer } }.
+    /// "scale"?, "transparent"?, "floats"?: { name: number }, "ints"?: { name: integer }, "colors"?: { name: colour },
+    /// "vectors"?: { name: [x, y, z, w] } }.
     /// </summary>
     private static Material ReadMaterial(JsonElement e, SceneValueContext ctx)
     {
@@ -98,6 +99,21 @@ public static class RenderingSceneValues
                     if (v.ValueKind != JsonValueKind.Object) throw Bad(p.Name, "an object of integers");
                     foreach (var f in v.EnumerateObject())
                         m.SetInt(f.Name, f.Value.TryGetInt32(out int i) ? i : throw Bad(f.Name, "an integer"));
+                    break;
+                case "colors":
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad(p.Name, "an object of colours");
+                    foreach (var f in v.EnumerateObject())
+                        m.SetColor(f.Name, f.Value.ValueKind == JsonValueKind.String && Color.TryParse(f.Value.GetString()!, out var fc) ? fc : throw Bad(f.Name, "\"#RRGGBB[AA]\""));
+                    break;
+                case "vectors":
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad(p.Name, "an object of vectors");
+                    foreach (var f in v.EnumerateObject())
+                    {
+                        if (f.Value.ValueKind != JsonValueKind.Array || f.Value.GetArrayLength() != 4 || f.Value.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+                            throw Bad(f.Name, "[x, y, z, w]");
+                        var a = f.Value.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                        m.SetVector(f.Name, new Vector4(a[0], a[1], a[2], a[3]));
+                    }
                     break;
                 default: throw new FormatException($"unknown material member \"{p.Name}\"");
             }

@@ -13,7 +13,8 @@ namespace Ostrel.App.Tests.Content;
 /// <summary>
 /// An app world on the manual clock with an embedded cloud, an initialised store, and its own data,
 /// streaming-assets and cloud folders in a temporary directory. Backend completions arrive on thread-pool threads;
-/// <see cref="Until"/> steps frames while waiting for them, each frame waiting briefly for a sign of the backend.
+/// the cloud's time follows the manual clock and every frame is stepped once the backend has settled
+/// (<see cref="FrameStepper"/>), so <see cref="Until"/> reaches its condition at the same frame on any machine.
 /// </summary>
 internal sealed class ContentWorld : IDisposable
 {
@@ -22,7 +23,6 @@ internal sealed class ContentWorld : IDisposable
 
     public const string ProgressKey = "job_progress";
 
-    private readonly AutoResetEvent _signal = new(false);
     private readonly List<(float Value, bool Successful)> _progress = new();
 
     public ContentWorld()
@@ -36,13 +36,13 @@ internal sealed class ContentWorld : IDisposable
         Engine.Device.PersistentDataPath = DataPath;
         Engine.Device.StreamingAssetsPath = StreamingPath;
         Engine.Log.AddSink(Hooks);
-        Cloud = new EmbeddedCloud(Path.Combine(Root, "device"), CloudPath);
+        Cloud = new EmbeddedCloud(Path.Combine(Root, "device"), CloudPath, new EmbeddedCloudOptions { Time = new ClockTimeProvider(World.Clock) });
         Cloud.AttachTo(Engine);
+        World.Frames.Attach(Cloud);
         Engine.Cloud.Analytics = Analytics;
         Admin = new CloudFolder(CloudPath);
         Engine.MakeCurrent();
         Store = PersistanceSingleton.Init(DataPath);
-        Hooks.Line += _ => _signal.Set();
     }
 
     public AppWorld World { get; } = new();
@@ -114,7 +114,6 @@ internal sealed class ContentWorld : IDisposable
         Engine.Events.Add<float>(ProgressKey, v =>
         {
             lock (_progress) _progress.Add((v, d.successful));
-            _signal.Set();
         });
         return d;
     }
@@ -124,30 +123,15 @@ internal sealed class ContentWorld : IDisposable
         get { lock (_progress) return _progress.ToArray(); }
     }
 
-    /// <summary>Steps frames of 0.01 s until the condition holds; each frame waits up to 20 ms for the backend.</summary>
-    public void Until(Func<bool> condition, string what, int frames = 1000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            _signal.WaitOne(20);
-            World.Step(0.01);
-        }
-        Assert.Fail("Gave up waiting for " + what);
-    }
+    /// <summary>Steps frames of 0.01 s until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, int frames = 1000) =>
+        World.Frames.Until(condition, "Gave up waiting for " + what, dt: 0.01, frames);
 
-    /// <summary>Steps a few frames, each waiting up to 20 ms for the backend, so that what was going to happen has.</summary>
+    /// <summary>Steps a few frames of 0.01 s, so that what was going to happen has.</summary>
     public void Settle(int frames = 20)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            _signal.WaitOne(20);
-            World.Step(0.01);
-        }
+        for (int i = 0; i < frames; i++) World.Step(0.01);
     }
-
-    /// <summary>Pokes the waiting loop (for hooks that observe something the loop waits for).</summary>
-    public void Signal() => _signal.Set();
 
     public void Dispose()
     {
@@ -160,7 +144,6 @@ internal sealed class ContentWorld : IDisposable
         Cloud.Dispose();
         Admin.Dispose();
         World.Dispose();
-        _signal.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Ostrel.App.Content;
+using Ostrel.App.Data;
 using Ostrel.Platform.Cloud;
 using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
@@ -81,6 +83,58 @@ public sealed class GeneralDownloaderTests : IDisposable
         Assert.Equal(4.5f, table.GetSize("city"));
     }
 
+    [Fact]
+    public void SavesRacingTheJobStart_EachFileShowsEveryStartedBundleDirtyAtItsNewVersion()
+    {
+        // Each bundle is clean on the device at version 1; the job brings version 2. A save between the new
+        // version and the dirty flag would record 2 as clean, and a crash then would keep a half-fetched bundle.
+        const int Bundles = 800, Savers = 3;
+        var table = _w.Store.local_files.experiences;
+        var bundles = new List<DownloadingBundle>();
+        for (int n = 0; n < Bundles; n++)
+        {
+            table.Add("exp_" + n, 1, 1);
+            bundles.Add(new DownloadingBundle("exp_" + n, 2, _w.LocalFolder(Type.Experience), Type.Experience));
+        }
+        _w.Cloud.Network.Condition = NetworkCondition.Stalled;
+        var files = new ConcurrentQueue<byte[]>();
+        var failures = new ConcurrentQueue<Exception>();
+        int started = 0;
+        var savers = Enumerable.Range(0, Savers).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                while (Volatile.Read(ref started) == 0)
+                {
+                    _w.Store.Save();
+                    files.Enqueue(File.ReadAllBytes(Path.Combine(_w.DataPath, "prefs.dat")));
+                }
+            }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToArray();
+        foreach (var t in savers) t.Start();
+
+        _w.Downloader().StartDownloads("all", bundles, ContentWorld.ProgressKey, null);
+        Volatile.Write(ref started, 1);
+        foreach (var t in savers) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+
+        Assert.Empty(failures);
+        Assert.Empty(_w.Errors);
+        Assert.NotEmpty(files);
+        foreach (var bytes in files)
+        {
+            var saved = NrbfStoreReader.ReadPersistance(bytes).local_files.experiences;
+            for (int i = 0; i < saved.keys.Count; i++)
+            {
+                var item = saved.items[i];
+                Assert.True((item.version, item.dirty_bit) is (1f, false) or (2f, true),
+                    $"{saved.keys[i]} saved at {item.version}, {(item.dirty_bit ? "dirty" : "clean")}");
+            }
+        }
+        var last = _w.Restart().local_files.experiences;
+        Assert.All(Enumerable.Range(0, Bundles), n => Assert.True(last.GetDirtyBit("exp_" + n) && last["exp_" + n] == 2f));
+    }
+
     public enum Fault
     {
         CloudCopyCorruptOnce,
@@ -140,7 +194,11 @@ public sealed class GeneralDownloaderTests : IDisposable
 
         d.cancel();
         const string cancelledDat = "!![GeneralDownloader] Meta Download <bundles/android/packages/city/3_0/city.dat> CANCELLED";
-        _w.Until(() => _w.Warnings.Contains(cancelledDat), "the waiting metadata request to end");
+        // Another file's metadata may have been on its way when the network stalled: its request ends cancelled too.
+        bool Ended(string path, DownloadingFile file) =>
+            file.has_metadata || _w.Warnings.Contains($"!![GeneralDownloader] Meta Download <{path}> CANCELLED");
+        _w.Until(() => _w.Warnings.Contains(cancelledDat) && d.d_bundles![0].progress_dict.All(f => Ended(f.Key, f.Value)),
+            "the waiting metadata requests to end");
         _w.Cloud.Network.Condition = NetworkCondition.Online;
         int lines = _w.Log.Entries.Count;
         _w.Settle();

@@ -233,6 +233,21 @@ public sealed class GetDependenciesTests : IDisposable
     }
 
     [Fact]
+    public void DownloadSize_OfSeveralPackages_ReadsAsTheSumItIs_NotTheSumsFloatArtifacts()
+    {
+        ShipDependency();
+        // 1.1 + 2.2 + 3.3 in 32-bit floats is 6.6000004, which the prompt must not show.
+        _w.SetManifest("""{ "packages": { "city": { "version": 1, "size": 1.1 }, "harbour": { "version": 1, "size": 2.2 }, "garden": { "version": 1, "size": 3.3 } } }""");
+        Scene(permission: true);
+        _w.Cloud.Network.Condition = NetworkCondition.Stalled;
+
+        Raise("get_main_packages");
+        _w.Until(() => _raised.Count > 0, "the plan's outcome");
+
+        Assert.Equal("Download Content (6.6MiB)", _popup.button_body_text);
+    }
+
+    [Fact]
     public void PackageMissingFromStorage_IsAskedForAtGrowingWaits_AndTheWatchdogCancelsTheJobItGivesUpOn()
     {
         ShipDependency();

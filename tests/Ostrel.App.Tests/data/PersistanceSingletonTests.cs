@@ -310,8 +310,12 @@ public class PersistanceSingletonTests : IDisposable
         var store = _f.Init();
         Assert.Equal(112, store.build_number);
 
-        Assert.True(StoreFixture.Finishes(store.LoadBuildInfo()), what);
+        var request = store.LoadBuildInfo();
+        Assert.True(StoreFixture.Finishes(request.Transfer), what);
+        Assert.Equal(112, store.build_number);
+        _f.Engine.Step();
 
+        Assert.True(request.IsDone, what);
         Assert.Equal(expected, store.build_number);
         if (errorStart is null) Assert.Empty(_f.Errors);
         else Assert.StartsWith(errorStart, Assert.Single(_f.Errors));

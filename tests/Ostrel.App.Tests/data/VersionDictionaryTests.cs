@@ -25,6 +25,26 @@ public class VersionDictionaryTests
     }
 
     [Theory]
+    // The downloader's record: Add with size 0, the flag, and the size unless it is 0.
+    [InlineData(false, 3f, true, 0f, "city - 3 (0)MiB [DIRTY]\n")]
+    [InlineData(false, 3f, false, 4.5f, "city - 3 (4.5)MiB [CLEAN]\n")]
+    [InlineData(true, 3f, true, 0f, "city - 3 (10)MiB [DIRTY]\n")]
+    [InlineData(true, 3f, false, 4.5f, "city - 3 (4.5)MiB [CLEAN]\n")]
+    public void SetEntry_GivesWhatAddThenFlagThenNonZeroSizeGive(bool present, float version, bool dirty, float size, string expected)
+    {
+        var t = present ? Table(("city", 1f, 10f)) : new VersionDictionary();
+        var steps = present ? Table(("city", 1f, 10f)) : new VersionDictionary();
+
+        t.SetEntry("city", version, dirty, size);
+        steps.Add("city", version, 0);
+        steps.SetDirtyBit("city", dirty);
+        if (size != 0) steps.SetSize("city", size);
+
+        Assert.Equal(expected, t.ToString());
+        Assert.Equal(steps.ToString(), t.ToString());
+    }
+
+    [Theory]
     [InlineData(2f, 2f, false, true)]
     [InlineData(2.0000002f, 2f, false, false)]
     [InlineData(2f, 2f, true, false)]

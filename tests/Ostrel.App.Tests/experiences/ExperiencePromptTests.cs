@@ -110,6 +110,7 @@ public sealed class ExperiencePromptTests : IDisposable
         _w.Status("harbour", TRACKED);
         _w.For(0.2);
 
-        Assert.Equal((loads, asks), (h.State == ExperienceTrackableEventHandler.LifecycleState.Loading, h.State == ExperienceTrackableEventHandler.LifecycleState.Prompting));
+        // The frames wait for the bundle's load off the main thread: a copy that loads is shown by now, on any machine.
+        Assert.Equal((loads, asks), (h.State == ExperienceTrackableEventHandler.LifecycleState.Shown, h.State == ExperienceTrackableEventHandler.LifecycleState.Prompting));
     }
 }

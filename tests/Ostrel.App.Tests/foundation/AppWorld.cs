@@ -14,6 +14,7 @@ public sealed class AppWorld : IDisposable
         Engine.Log.AddSink(Log);
         Engine.Cloud.Analytics = Analytics;
         Scene = Engine.Scenes.CreateScene("main");
+        Frames = new FrameStepper(Engine, Clock);
     }
 
     public ManualClock Clock { get; } = new();
@@ -21,22 +22,19 @@ public sealed class AppWorld : IDisposable
     public RecordingLogSink Log { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
     public Scene Scene { get; }
+    public FrameStepper Frames { get; }
 
-    public void Step(double dt = 0.1)
-    {
-        Clock.Advance(dt);
-        Engine.Step();
-    }
+    public void Step(double dt = 0.1) => Frames.Step(dt);
 
-    public void StepFor(double seconds, double dt = 0.1)
-    {
-        int n = (int)Math.Round(seconds / dt);
-        for (int i = 0; i < n; i++) Step(dt);
-    }
+    public void StepFor(double seconds, double dt = 0.1) => Frames.StepFor(seconds, dt);
 
     public SceneObject Object(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
 
     public Scene Load(string json, string path = "scene.json") => Engine.Scenes.LoadScene(SceneDocument.Parse(json, path));
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Frames.Dispose();
+        Engine.Dispose();
+    }
 }

@@ -96,7 +96,8 @@ public sealed class AuthTests : IDisposable
         string owner = ownId ? auth.PromptId : ResponseId.NewInstanceId();
 
         auth.HandlePromptResponse(owner + "_" + kindAndButton);
-        SpinWait.SpinUntil(() => fake.SignIns > 0, signIns > 0 ? 5000 : 50);
+        // Any sign-in the response set off has ended its worker before these frames end.
+        _w.Frames.Settle();
 
         Assert.Equal(signIns, fake.SignIns);
         Assert.Equal(warning is null ? [] : [$"!![AuthManager(auth)] {warning}"], _w.Log.Lines);
@@ -163,6 +164,8 @@ public sealed class SignInFailureTests : IDisposable
         _w.Engine.Cloud.Auth = fake;
         _w.LaunchToFetch();
         _w.Until(() => fake.SignIns > 0, "anonymous sign-in starts", dt: 0.1);
+        // The failure comes back on a pool thread of the fake's own: frames that take no time until it is shown.
+        if (status is not null) _w.Until(() => _w.Statuses.Any(), "the failure is shown");
         _w.Settle();
 
         Assert.Equal(status is null ? [] : [status], _w.Statuses);

@@ -1,4 +1,6 @@
+using Ostrel.App.Popups;
 using Ostrel.App.Startup;
+using Ostrel.Platform.UI;
 using Ostrel.Platform.Cloud;
 
 namespace Ostrel.App.Tests.Startup;
@@ -57,7 +59,48 @@ public sealed class InitializeBackendTests : IDisposable
         _w.Settle();
 
         Assert.Equal([$"[InitializeBackend(GeneralInit)] Could not resolve all backend dependencies: {status}"], _w.Log.Lines);
-        Assert.Empty(_w.Heard);
+        // The user is told; nothing of the chain starts.
+        Assert.Equal(["popup_open", "status_update"], _w.Heard.Select(h => h.Key));
+        Assert.Equal(["CLOUD UNAVAILABLE"], _w.Statuses);
         Assert.Null(_w.Cloud.Auth.CurrentUser);
+    }
+
+    public enum BrokenCloud { GarbageDatabase, PathIsAFile }
+
+    [Theory]
+    [InlineData(BrokenCloud.GarbageDatabase, "The cloud's database is damaged and cannot be read")]
+    [InlineData(BrokenCloud.PathIsAFile, "The cloud's folder or database cannot be opened")]
+    public void BrokenCloud_PromptsWhatItIs_TryAgainGoesOnOnceItIsMended(BrokenCloud broken, string body)
+    {
+        string cloud = Path.Combine(_folders.Root, "broken-cloud");
+        if (broken == BrokenCloud.GarbageDatabase)
+        {
+            Directory.CreateDirectory(cloud);
+            File.WriteAllBytes(Path.Combine(cloud, "cloud.db"), Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        }
+        else File.WriteAllText(cloud, "not a folder");
+        using var backend = new Ostrel.Cloud.EmbeddedCloud(_folders.Device, cloud);
+        backend.AttachTo(_w.Engine);
+        _w.Launch();
+        _w.Until(() => _w.HasHeard("popup_open"), "the prompt opens", dt: 0.1, frames: 100);
+        _w.Settle();
+
+        var popup = _w.Overlay;
+        var middle = popup.popup_buttons[(int)ButtonPosition.Middle];
+        Assert.Equal(("Cloud Unavailable", body), (popup.text_title!.text, popup.text_body!.text));
+        Assert.Equal(("Try Again", PopupButton.Blue), (middle.text_label!.text, middle.text_label.color));
+        Assert.True(popup.children!.ActiveSelf);
+        Assert.Equal(["CLOUD UNAVAILABLE"], _w.Statuses);
+        Assert.Equal("CLOUD UNAVAILABLE", _w.StatusLine);
+
+        // Still broken: the same prompt again. Mended: start-up goes on.
+        var tryAgain = middle.text_label.GetComponent<Button>()!;
+        tryAgain.Click();
+        _w.Until(() => _w.Count("popup_open") == 2, "a failed retry prompts again", dt: 0.1, frames: 100);
+        if (broken == BrokenCloud.GarbageDatabase) File.Delete(Path.Combine(cloud, "cloud.db"));
+        else File.Delete(cloud);
+        tryAgain.Click();
+        _w.Until(() => _w.HasHeard("remote_fetch_start"), "the remote fetch starts after Try Again", dt: 0.1, frames: 100);
+        Assert.Equal(2, _w.Count("popup_open"));
     }
 }

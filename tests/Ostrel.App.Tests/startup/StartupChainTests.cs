@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ostrel.App.Popups;
+using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.UI;
@@ -170,6 +171,35 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void FreshInstallOnlineAgainstANeverSeededCloud_SaysNoContentYet_StartsOncePublished()
+    {
+        var w = Run();
+        w.LaunchToFetch();
+        w.Until(() => w.HasHeard("status_update", "LOADING"), "sign-in hands over", dt: 0.1);
+        double loading = w.TimeOf("status_update", "LOADING");
+        w.StepFor(loading + 7.0 - w.Now);
+        w.Settle();
+
+        Assert.Equal(["LOADING", "WAITING FOR CONTENT"], w.Statuses);
+        Assert.Equal("WAITING FOR CONTENT", w.StatusLine);
+        var popup = w.Overlay;
+        var middle = popup.popup_buttons[(int)ButtonPosition.Middle];
+        Assert.Equal(("No Content Yet", "Nothing has been published for this version yet. The app starts once it is"),
+            (popup.text_title!.text, popup.text_body!.text));
+        Assert.Equal(("Okay", PopupButton.Blue), (middle.text_label!.text, middle.text_label.color));
+        Assert.True(popup.children!.ActiveSelf);
+
+        middle.text_label.GetComponent<Button>()!.Click();
+        w.StepFor(0.5);
+        Assert.False(popup.children.ActiveSelf);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Contains("No prompt handle"));
+
+        w.SeedCloud();
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready once published");
+        Assert.Equal(1, w.Count("manifest_ready"));
+    }
+
+    [Fact]
     public void FreshInstallOffline_PromptsAndWaits_StartsWhenTryAgainSucceedsAfterTheNetworkReturns()
     {
         var w = Run(NetworkCondition.Offline);
@@ -208,6 +238,46 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void FreshInstallOnAStalledNetwork_SignInTimesOut_PromptsAsOffline_StartsWhenTryAgainSucceeds()
+    {
+        var w = Run(NetworkCondition.Stalled);
+        var auth = new CountingAuth(w.Engine.Cloud.Auth, () => w.Now);
+        w.Engine.Cloud.Auth = auth;
+        w.SeedCloud();
+        w.LaunchToFetch();
+        w.Until(() => auth.SignInsAskedAt.Count > 0, "anonymous sign-in is asked for", dt: 0.1);
+        double asked = auth.SignInsAskedAt[0];
+
+        w.StepFor(asked + AuthManager.SIGN_IN_TIMEOUT - 0.1 - w.Now);
+        Assert.False(w.HasHeard("popup_open"));
+        Assert.Empty(w.Statuses);
+        w.Step();
+        w.Settle();
+
+        Assert.Equal(asked + AuthManager.SIGN_IN_TIMEOUT, w.HeardOf("popup_open").Single().Time, 6);
+        Assert.Equal(["WAITING FOR INTERNET"], w.Statuses);
+        var popup = w.Overlay;
+        var middle = popup.popup_buttons[(int)ButtonPosition.Middle];
+        Assert.Equal(("Internet Unavailable", "Try turning on WiFi or mobile data"), (popup.text_title!.text, popup.text_body!.text));
+        Assert.Equal(("Try Again", PopupButton.Blue), (middle.text_label!.text, middle.text_label.color));
+        Assert.True(popup.children!.ActiveSelf);
+
+        // Still stalled: Try Again times out the same way; once the network is back it starts the app once.
+        var tryAgain = middle.text_label.GetComponent<Button>()!;
+        tryAgain.Click();
+        w.StepFor(AuthManager.SIGN_IN_TIMEOUT + 1.0);
+        Assert.Equal(2, w.Count("popup_open"));
+        Assert.False(w.HasHeard("manifest_ready"));
+
+        w.Cloud.Network.Condition = NetworkCondition.Online;
+        tryAgain.Click();
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready after Try Again", dt: 0.1, frames: 200);
+        Assert.Equal(1, w.Count("login"));
+        Assert.Equal(1, w.Count("manifest_ready"));
+        Assert.Single(w.Admin.Users());
+    }
+
+    [Fact]
     public void FetchThatNeverCompletes_RemoteDelayAfterFiveSeconds_OneHandOver()
     {
         var w = Run(NetworkCondition.Stalled);
@@ -238,6 +308,26 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(1, w.Count("login"));
         Assert.Equal(1, w.Count("manifest_ready"));
         Assert.Single(w.Analytics.Named("warning"));
+    }
+
+    [Fact]
+    public void FreshInstallOnASlowNetwork_MilestonesLandAtTheSameFrameTimes()
+    {
+        // Each cloud call waits the slow network's 1.5 s on frame time, however long the frames take on the machine.
+        var w = Run(NetworkCondition.Slow);
+        w.SeedCloud();
+        w.LaunchToFetch();
+        double fetch = w.TimeOf("remote_fetch_start");
+        w.Until(() => w.HasHeard("manifest_ready"), "the manifest is ready", dt: 0.1, frames: 200);
+
+        (string Key, string? Payload, double After)[] expected =
+        [
+            ("remote_fetch_start", null, 0.0), ("token_change", null, 1.8), ("login", null, 4.3), ("token_change", null, 4.3),
+            ("status_update", "LOADING", 4.5), ("manifest_ready", null, 6.5),
+        ];
+        // Notifications of one moment come on the backend's threads in either order.
+        Assert.Equal(expected.Select(e => (e.Key, e.Payload, Math.Round(e.After, 6))),
+            w.Heard.Select(h => (h.Key, h.Payload, Math.Round(h.Time - fetch, 6))).OrderBy(h => h.Item3).ThenBy(h => h.Key, StringComparer.Ordinal));
     }
 
     [Fact]

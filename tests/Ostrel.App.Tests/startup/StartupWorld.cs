@@ -57,8 +57,9 @@ public sealed class TimedAnalytics(Func<double> now) : IAnalytics
 
 /// <summary>
 /// The app on one device against the embedded cloud: the built-in splash and main scenes of the start-up chain,
-/// an engine on a manual clock, what the app raised and reported. Time only moves when a test steps it; while
-/// the app waits on the backend a test steps frames that take no time (<see cref="Until"/>).
+/// an engine on a manual clock that the cloud's time follows, what the app raised and reported. Time only moves
+/// when a test steps it, and only once the backend has settled (<see cref="FrameStepper"/>); while the app waits on
+/// the backend a test steps frames that take no time (<see cref="Until"/>).
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
@@ -80,8 +81,11 @@ public sealed class StartupWorld : IDisposable
         Engine.Device.StreamingAssetsPath = Path.Combine(folders.Root, "streaming");
         Engine.Device.ApplicationVersion = appVersion;
 
-        Cloud = new EmbeddedCloud(folders.Device, folders.Cloud, new EmbeddedCloudOptions { InitialCondition = network });
+        Cloud = new EmbeddedCloud(folders.Device, folders.Cloud,
+            new EmbeddedCloudOptions { InitialCondition = network, Time = new ClockTimeProvider(Clock) });
         Cloud.AttachTo(Engine);
+        Frames = new FrameStepper(Engine, Clock);
+        Frames.Attach(Cloud);
         Analytics = new TimedAnalytics(() => Engine.Time.Time);
         Engine.Cloud.Analytics = Analytics;
         Admin = new CloudFolder(folders.Cloud);
@@ -101,6 +105,7 @@ public sealed class StartupWorld : IDisposable
     public InstallFolders Folders { get; }
     public ManualClock Clock { get; } = new();
     public Engine Engine { get; }
+    public FrameStepper Frames { get; }
     public RecordingLogSink Log { get; } = new();
     public EmbeddedCloud Cloud { get; }
     public CloudFolder Admin { get; }
@@ -143,47 +148,19 @@ public sealed class StartupWorld : IDisposable
         Step();
     }
 
-    public void Step(double dt = 0.1)
-    {
-        Clock.Advance(dt);
-        Engine.Step();
-    }
+    public void Step(double dt = 0.1) => Frames.Step(dt);
 
     /// <summary>Steps frames of <paramref name="dt"/> for the given seconds of frame time.</summary>
-    public void StepFor(double seconds, double dt = 0.1)
-    {
-        int n = (int)Math.Round(seconds / dt);
-        for (int i = 0; i < n; i++) Step(dt);
-    }
+    public void StepFor(double seconds, double dt = 0.1) => Frames.StepFor(seconds, dt);
 
-    /// <summary>
-    /// Steps frames until the condition holds, each giving the backend's threads a moment to hand work over.
-    /// With the default <paramref name="dt"/> of 0 no time passes, so nothing timed can fire while the app waits
-    /// on the backend; a positive one lets timed waits run out on the way.
-    /// </summary>
-    public void Until(Func<bool> condition, string what, double dt = 0, int frames = 2000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            Step(dt);
-            if (condition()) return;
-            SpinWait.SpinUntil(() => Engine.Dispatcher.Pending > 0, 5);
-        }
-        throw new Xunit.Sdk.XunitException($"Not reached within {frames} frames: {what}\nheard: "
+    /// <summary>Steps frames until the condition holds; with the default <paramref name="dt"/> of 0 no time passes.</summary>
+    public void Until(Func<bool> condition, string what, double dt = 0, int frames = 2000) =>
+        Frames.Until(condition, what, dt, frames, () => "heard: "
             + string.Join(", ", Heard.Select(h => h.Payload is null ? h.Key : $"{h.Key}({h.Payload})"))
             + "\nlog:\n  " + string.Join("\n  ", Log.Lines));
-    }
 
-    /// <summary>Zero-time frames that give the backend's threads a moment each: for what must not happen.</summary>
-    public void Settle(int frames = 40)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Step(0);
-            SpinWait.SpinUntil(() => Engine.Dispatcher.Pending > 0, 5);
-        }
-    }
+    /// <summary>Zero-time frames, each after the backend has settled: for what must not happen.</summary>
+    public void Settle(int frames = 3) => Frames.Settle(frames);
 
     /// <summary>Launches and steps the splash's intro until the remote fetch has started.</summary>
     public void LaunchToFetch()
@@ -205,6 +182,7 @@ public sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
+        Frames.Dispose();
         Engine.Dispose();
         Cloud.Dispose();
         Admin.Dispose();

@@ -173,7 +173,7 @@ public sealed class ContentBuilderTests : IDisposable
         using var builder = new ContentBuilder(_src.Out);
         var results = ContentBuilder.FindSources([SourceFolder.RepositoryContent()]).Select(s => builder.Build(s)).ToArray();
         Assert.All(results, r => Assert.Null(r.Error));
-        Assert.Equal(["shared", "city", "garden", "harbour", "lighthouse", "orrery"], results.Select(r => r.Name));
+        Assert.Equal(["shared", "city", "garden", "harbour", "deepwater", "lighthouse", "museum", "orrery", "windmill"], results.Select(r => r.Name));
         Assert.Equal(8, TrackerDatasetFile.Load(results.Single(r => r.Name == "city").DatasetPath!).Targets.Count);
 
         var log = new RecordingLogSink();

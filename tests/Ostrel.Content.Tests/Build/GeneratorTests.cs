@@ -93,3 +93,38 @@ public sealed class GeneratorTests
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 }
+
+public class ModelGeneratorTests
+{
+    private const string Arm = """
+        { "parts": [ { "name": "base", "mesh": { "shape": "box" },
+            "children": [ { "name": "arm", "position": [1, 0, 0], "mesh": { "shape": "sphere", "radius": 0.1 } } ] } ],
+          "animations": [ { "name": "spin", "duration": 2, "spin": [ { "part": "base", "axis": [0, 1, 0], "turns": 1 } ] },
+                          { "name": "hop", "duration": 1, "keys": [ { "part": "arm", "times": [0, 1], "positions": [[1, 0, 0], [1, 1, 0]] } ] } ] }
+        """;
+
+    [Fact]
+    public void Model_Description_GivesAGlbWithItsPartsAndClips()
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(ModelGenerator.Glb(Arm, "arm.model.json"));
+        Assert.Equal(["base", "arm"], model.LogicalNodes.Select(n => n.Name));
+        Assert.Equal(["spin", "hop"], model.LogicalAnimations.Select(a => a.Name));
+        Assert.Equal(2f, model.LogicalAnimations[0].Duration, 4);
+        var halfway = model.LogicalNodes[0].GetLocalTransform(model.LogicalAnimations[0], 1f).Rotation;
+        Assert.Equal(180f, 2 * MathF.Acos(Math.Clamp(MathF.Abs(halfway.W), 0f, 1f)) * 180f / MathF.PI, 2);
+    }
+
+    [Theory]
+    [InlineData("""{ "parts": [] }""", "\"parts\" must be a list of parts")]
+    [InlineData("""{ "parts": [ { "mesh": { "shape": "box" } } ] }""", "\"name\" must be given")]
+    [InlineData("""{ "parts": [ { "name": "a" }, { "name": "a" } ] }""", "two parts are named \"a\"")]
+    [InlineData("""{ "parts": [ { "name": "a" } ], "animations": [ { "name": "x", "duration": 1, "spin": [ { "part": "b" } ] } ] }""", "\"part\" must be the name of a part")]
+    [InlineData("""{ "parts": [ { "name": "a" } ], "animations": [ { "name": "x", "duration": 1, "keys": [ { "part": "a", "times": [1, 0.5] } ] } ] }""", "\"times\" must be 1 to 4096 rising times")]
+    [InlineData("""{ "parts": [ { "name": "a" } ], "animations": [ { "name": "x", "duration": 1, "keys": [ { "part": "a", "times": [0, 1], "positions": [[0, 0, 0]] } ] } ] }""", "\"positions\" must be 2 vectors")]
+    [InlineData("""{ "parts": [ { "name": "a", "colour": "red" } ] }""", "unknown member \"colour\"")]
+    public void Model_FaultyDescription_IsRefusedSayingWhy(string json, string why)
+    {
+        var e = Assert.Throws<SourceFormatException>(() => ModelGenerator.Glb(json, "m.model.json"));
+        Assert.Contains(why, e.Message);
+    }
+}

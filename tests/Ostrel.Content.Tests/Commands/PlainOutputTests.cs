@@ -30,7 +30,7 @@ public sealed class PlainOutputTests : IDisposable
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
         string last = command == "seed"
             ? $"seeded {cloud} with the sample content for app version 1.0.0"
-            : $"built 6 bundle(s) into {Path.GetRelativePath(Environment.CurrentDirectory, built)}";
+            : $"built 9 bundle(s) into {Path.GetRelativePath(Environment.CurrentDirectory, built)}";
         Assert.Equal(last, lines[^1]);
         Assert.DoesNotContain(lines, l => l.Contains('\u001b') || l.Contains('%') || l.Contains('\r'));
         if (command == "build")

@@ -40,7 +40,7 @@ public sealed class SeedCommandTests : IDisposable
         Assert.True(code == 0, error);
         var platform = _f.Platform(Manifest);
         var experiences = new ExperienceData(platform.GetProperty("experiences"));
-        Assert.Equal(["orrery", "lighthouse"], Assert.Single(experiences.experience_menu, g => g.Key == "Featured").Value);
+        Assert.Equal(["orrery", "lighthouse", "windmill", "deepwater", "museum"], Assert.Single(experiences.experience_menu, g => g.Key == "Featured").Value);
         Assert.Equal(["city", "garden", "harbour"], new PackageData(platform.GetProperty("packages")).packages.keys);
         using var cloud = _f.Admin();
         var remote = cloud.RemoteConfigValues();

@@ -25,7 +25,8 @@ public class RenderingSceneDataTests
             { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "cube", "material": "shared" } ] },
             { "name": "B", "components": [ { "type": "MeshRenderer", "mesh": "sphere", "materials": [ "shared" ] } ] },
             { "name": "Line", "components": [ { "type": "LineRenderer", "positions": [[0, 0, 0], [1, 0, 0]],
-                "material": { "shader": "Unlit", "texture": "stripes", "offset": [0.5, 0], "scale": [0.25, 1], "floats": { "_Glow": 2 } } } ] }
+                "material": { "shader": "Unlit", "texture": "stripes", "offset": [0.5, 0], "scale": [0.25, 1], "floats": { "_Glow": 2 },
+                  "colors": { "_EmissionColor": "#00FF00" }, "vectors": { "_UVOffset": [0.1, 0.2, 0, 0] } } } ] }
             """);
         using var _ = w;
         Assert.True(scene.IsValid);
@@ -41,12 +42,14 @@ public class RenderingSceneDataTests
         var line = scene.Find("Line")!.GetComponent<LineRenderer>()!.material!;
         Assert.Equal((ShaderKind.Unlit, "stripes", new Vector2(0.5f, 0), new Vector2(0.25f, 1), 2f),
             (line.shader, line.mainTexture!.Name, line.GetTextureOffset(Material.MainTex), line.GetTextureScale(Material.MainTex), line.GetFloat("_Glow")));
+        Assert.Equal((Color.Parse("#00FF00"), new Vector4(0.1f, 0.2f, 0, 0)), (line.GetColor("_EmissionColor"), line.GetVector("_UVOffset")));
     }
 
     [Theory]
     [InlineData("""{ "type": "MeshRenderer", "mesh": "teapot" }""", "no mesh named \"teapot\"")]
     [InlineData("""{ "type": "MeshRenderer", "material": "missing" }""", "no material named \"missing\"")]
     [InlineData("""{ "type": "MeshRenderer", "material": { "colour": "#FFFFFF" } }""", "unknown material member \"colour\"")]
+    [InlineData("""{ "type": "MeshRenderer", "material": { "vectors": { "_UVOffset": [1, 2] } } }""", "material \"_UVOffset\": expected [x, y, z, w]")]
     [InlineData("""{ "type": "Image", "texture": "nothing" }""", "no texture named \"nothing\"")]
     [InlineData("""{ "type": "Camera", "targetTexture": { "name": "x", "width": 0, "height": 5 } }""", "render texture")]
     public void BadRenderingValue_FailsTheLoadNamingThePlace(string component, string message)
