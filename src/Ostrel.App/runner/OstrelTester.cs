@@ -104,7 +104,9 @@ public class OstrelTester : CustomBehaviour
         if (step.capture_screenshot)
         {
             DebugLogWarning("Capturing {0}-{1}", test_mode, step.event_name);
-            Engine.ScreenCapture().Capture(string.Format("{0}/{1}-{2}.png", capture_path, index, step.event_name));
+            // Step names become file names: none may reach outside the screenshot folder.
+            if (Screenshot.UnsafeFileName(step.event_name)) DebugLogError("Step name <{0}> is not a file name: no screenshot", step.event_name);
+            else Engine.ScreenCapture().Capture(string.Format("{0}/{1}-{2}.png", capture_path, index, step.event_name));
         }
         DebugLogWarning("Firing <{0}>", step.event_name);
         step.Event.Invoke();

@@ -30,10 +30,19 @@ public class Screenshot : Component
         }
     }
 
+    /// <summary>A name with a path separator, a "..", or a control character would leave the folder it is meant for.</summary>
+    public static bool UnsafeFileName(string name) =>
+        name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..") || name.Any(char.IsControl);
+
     public void CaptureScreenshot(string file_name)
     {
         if (file_name == NUMBERED) file_name += capture_count++;
         Engine.Log.Warning("Capturing Screenshot - " + file_name);
+        if (UnsafeFileName(file_name))
+        {
+            Engine.Log.Error($"Screenshot name '{file_name}' is not a file name: no screenshot");
+            return;
+        }
         Engine.ScreenCapture().Capture(string.Format("{0}/{1}.png", Path.Combine(Engine.Device.PersistentDataPath, location), file_name));
     }
 }

@@ -130,6 +130,21 @@ public class TestRunnerTests : IDisposable
         Assert.Contains(_w.Log.Entries, e => e.Level == LogLevel.Warning && e.Line == "Capturing Screenshot - Capture_1");
     }
 
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("sub/dir")]
+    [InlineData("a\\b")]
+    public void NamesThatAreNotFileNames_TakeNoScreenshot(string name)
+    {
+        Load("FRESH_INSTALL", "{ \"FRESH_INSTALL\": [ " + Step(name, 0, shot: true) + " ] }");
+        Run(2);
+        var shot = _w.Object("shots").AddComponent<Screenshot>();
+        _w.Step();
+        shot.CaptureScreenshot(name);
+        Assert.Empty(_w.Engine.ScreenCapture().Requests);
+        Assert.Equal(2, _w.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Line.Contains("no screenshot")));
+    }
+
     [Fact]
     public void CrashReportTester_RaisesItsErrorEvery61Frames_WithTheBackendAtDebug()
     {
