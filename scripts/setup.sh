@@ -29,6 +29,17 @@ if need_display_packages; then
     fi
 fi
 
+# The camera tracker's OpenCV build links GTK 3 (for its own windows, which we never open) and will not load without it.
+if ! ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0'; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "setup: installing GTK 3 from Debian, which the camera tracker's OpenCV library needs to load"
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq libgtk-3-0 >/dev/null
+    else
+        echo "setup: libgtk-3-0 is missing and this is not root: install it, or the camera tracker cannot load OpenCV" >&2
+    fi
+fi
+
 # The content tool's report draws its plots' text with DejaVu Sans, found among the system's fonts.
 if [ ! -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
     if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then

@@ -24,9 +24,7 @@ public sealed class PrintTrack
 {
     private readonly SimulatedTrackerSettings _settings;
     private PoseFilter _filter;
-    private int _findableFrames;
-    private bool _wasTracked;
-    private double _outSince;
+    private readonly TrackStatusRules _rules;
     // The print's place as last measured, in world space: carried while out of view, as the desk does not move.
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -37,6 +35,7 @@ public sealed class PrintTrack
         Print = print;
         _settings = settings;
         _filter = new PoseFilter(settings.SmoothingMinCutoff, settings.SmoothingBeta);
+        _rules = new TrackStatusRules(settings.DetectionLatencyFrames, settings.ExtendedTrackingSeconds);
     }
 
     public Trackable Trackable { get; }
@@ -45,9 +44,9 @@ public sealed class PrintTrack
     public PrintVisibility Visibility { get; private set; }
     public TrackableStatus Status => Trackable.Status;
     /// <summary>Camera frames in a row the print has shown itself well enough to be found (while not yet found).</summary>
-    public int FindableFrames => _findableFrames;
+    public int FindableFrames => _rules.FindableFrames;
     /// <summary>When the print last left the view after being tracked (the start of its extended tracking).</summary>
-    public double OutOfViewSince => _outSince;
+    public double OutOfViewSince => _rules.OutOfViewSince;
 
     public PrintVisibility Classify(in PrintView v)
     {
@@ -67,43 +66,19 @@ public sealed class PrintTrack
         View = PrintView.Measure(camera, Print);
         Visibility = Classify(View);
         var status = Trackable.Status;
-        var next = status;
-        switch (status)
-        {
-            case TrackableStatus.NO_POSE:
-                _findableFrames = Visibility == PrintVisibility.Findable ? _findableFrames + 1 : 0;
-                if (_findableFrames >= _settings.DetectionLatencyFrames) next = TrackableStatus.DETECTED;
-                break;
-            case TrackableStatus.EXTENDED_TRACKED when Visibility < PrintVisibility.Good:
-                // Frame times are sums of deltas: give the limit the rounding of those sums.
-                if (time - _outSince >= _settings.ExtendedTrackingSeconds - 1e-6 || View.Distance > _settings.ExtendedTrackingMaxDistance)
-                    next = TrackableStatus.NO_POSE;
-                break;
-            default:
-                next = Visibility switch
-                {
-                    >= PrintVisibility.Good => TrackableStatus.TRACKED,
-                    PrintVisibility.Poor => TrackableStatus.LIMITED,
-                    _ => _wasTracked ? TrackableStatus.EXTENDED_TRACKED : TrackableStatus.NO_POSE,
-                };
-                if (next == TrackableStatus.EXTENDED_TRACKED) _outSince = time;
-                break;
-        }
-
+        var next = _rules.Next(status, Visibility, time, View.Distance > _settings.ExtendedTrackingMaxDistance);
         if (next == TrackableStatus.NO_POSE)
         {
             if (status != TrackableStatus.NO_POSE) Lose();
             return;
         }
-        if (next == TrackableStatus.TRACKED) _wasTracked = true;
         Trackable.Report(next, Measure(camera, noise, time, next));
     }
 
     /// <summary>Back to NO_POSE at once (dataset deactivated, tracker stopped).</summary>
     public void Lose()
     {
-        _findableFrames = 0;
-        _wasTracked = false;
+        _rules.Reset();
         _filter.Reset();
         Trackable.Report(TrackableStatus.NO_POSE, Trackable.Pose);
     }

@@ -31,6 +31,7 @@ public sealed class Viewer : IDisposable
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
     private AudioOutput? _audio;
+    private VideoCameraImage? _videoImage;
     private FontCache? _hudFonts;
     private TrackerHud? _hud;
     private RenderTexture2D _screen;
@@ -50,8 +51,18 @@ public sealed class Viewer : IDisposable
         Engine = CreateEngine(options);
         Cloud = AttachCloud(Engine, options);
         Desk = new DeskSession(Engine, options);
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        if (options.CameraSource is { } source)
+        {
+            CameraTracker = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
+        }
         _test = ScriptedTest.Attach(Engine, options.Test, AppFolder);
     }
+
+    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
+    public Ostrel.Vision.VisionTracker? CameraTracker { get; }
 
     public Engine Engine { get; }
 
@@ -139,16 +150,6 @@ public sealed class Viewer : IDisposable
 
         LayoutTemplates.Register(engine, AppFolder);
         BuiltInAtlases.Attach(engine, AppFolder);
-        {
-            var folder = Path.Combine(AppFolder, "streaming", "packages");
-            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
-            var desk = Ostrel.Desk.DeskModel.Layout(prints);
-            var sim = new Ostrel.Desk.SimulatedTracker(desk);
-            string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
-            if (Environment.GetEnvironmentVariable("SCRATCH_POSE") is { } pose) sim.Camera.Pose = Ostrel.Desk.CameraPose.Parse(pose);
-            else if (desk.Find(look) is { } p) sim.Camera.LookAt(p);
-            engine.Tracker.Attach(sim);
-        }
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
@@ -221,6 +222,7 @@ public sealed class Viewer : IDisposable
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
+            _videoImage?.Refresh();
             _renderer!.Render(Engine, _screen);
             if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
             RL.BeginDrawing();
@@ -339,7 +341,8 @@ public sealed class Viewer : IDisposable
 
         _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
         _cameraImage = new CameraImage(Engine, Desk.Tracker);
-        _renderer.Background = _cameraImage;
+        if (CameraTracker is { } camera) _videoImage = new VideoCameraImage(Engine, camera);
+        _renderer.Background = _videoImage is null ? _cameraImage : _videoImage;
         _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
         _hud = new TrackerHud(_hudFonts);
         MakeScreen();
@@ -422,6 +425,7 @@ public sealed class Viewer : IDisposable
             _renderer?.Dispose();
             _cameraImage?.Dispose();
             _audio?.Dispose();
+            _videoImage?.Dispose();
             _hudFonts?.Dispose();
             if (_screen.Id != 0) RL.UnloadRenderTexture(_screen);
             RL.CloseWindow();

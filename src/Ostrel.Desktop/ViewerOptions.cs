@@ -56,6 +56,8 @@ public sealed class ViewerOptions
           --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
           --test MODE         play the test runner's script: fresh_install, updated_fresh_install,
                               second_install or app_store (screenshots into the data folder's OtherAssets)
+          --camera-source SRC webcam[:N], a video file or a folder of numbered frames: the camera tracker
+                              finds the printed targets in them (without a camera: the virtual desk)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
           --help              this text
         """;
@@ -100,6 +102,8 @@ public sealed class ViewerOptions
     public bool DebugTracker { get; private set; }
     /// <summary>The test runner's scenario to play (--test); null plays none.</summary>
     public Ostrel.App.Runner.TestMode? Test { get; private set; }
+    /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
+    public string? CameraSource { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -193,6 +197,10 @@ public sealed class ViewerOptions
                     string mode = Value();
                     o.Test = Enum.TryParse<Ostrel.App.Runner.TestMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !mode.All(char.IsDigit)
                         ? m : throw new OptionsException($"--test: fresh_install, updated_fresh_install, second_install or app_store, got \"{mode}\"");
+                    break;
+                case "--camera-source":
+                    o.CameraSource = Value();
+                    if (Ostrel.Vision.Sources.CameraStart.Mistake(o.CameraSource) is { } mistake) throw new OptionsException($"--camera-source: {mistake}");
                     break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }

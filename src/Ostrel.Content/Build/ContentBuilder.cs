@@ -3,6 +3,7 @@ using Ostrel.App;
 using Ostrel.Platform.Bundles;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
+using Ostrel.Vision.Features;
 
 namespace Ostrel.Content.Build;
 
@@ -129,8 +130,11 @@ public sealed class ContentBuilder : IDisposable
                 var images = source.Targets.Select((t, i) => (t.Name + ".png", pngs[i])).ToList();
                 datasetPath = Path.Combine(folder, source.Name + ".xml");
                 var dataset = new TrackerDatasetFile(source.Targets.Select(t => new ImageTargetEntry(t.Name, t.Size, t.Name + ".png")).ToArray());
-                using (var dat = File.Create(Path.ChangeExtension(datasetPath, ".dat")))
+                string datPath = Path.ChangeExtension(datasetPath, ".dat");
+                using (var dat = File.Create(datPath))
                     TrackerDatasetFile.WriteImages(dat, images);
+                progress((float)done / steps, "target features");
+                DatasetFeatures.Add(datPath, dataset.Targets); // the camera tracker reads them back, never recomputes
                 File.WriteAllText(datasetPath, dataset.ToXml());
                 TrackerDatasetFile.Load(datasetPath); // read back as the tracker will
             }
@@ -138,7 +142,7 @@ public sealed class ContentBuilder : IDisposable
             return new BuildResult(source.Folder, source.Name, source.Kind, bundlePath, datasetPath,
                 new FileInfo(bundlePath).Length, source.Index.Scenes.Count, assets, null);
         }
-        catch (Exception e) when (e is SourceFormatException or BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SourceFormatException or BundleFormatException or FeatureFormatException or IOException or UnauthorizedAccessException)
         {
             return Failed(e.Message);
         }

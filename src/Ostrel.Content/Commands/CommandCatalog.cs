@@ -12,6 +12,7 @@ public static class CommandCatalog
         new Publish.PublishCommand(),
         new Publish.SeedCommand(),
         new Sheets.SheetCommand(),
+        new Frames.RenderFramesCommand(),
         new Report.ReportCommand(),
     ];
 

@@ -18,7 +18,7 @@ public sealed class RepositoryPrints : IDisposable
         foreach (var r in Results)
         {
             using var dat = System.IO.Compression.ZipFile.OpenRead(Path.ChangeExtension(r.DatasetPath!, ".dat"));
-            foreach (var e in dat.Entries)
+            foreach (var e in dat.Entries.Where(e => e.Name.EndsWith(".png", StringComparison.Ordinal))) // beside them, the features
             {
                 using var s = e.Open();
                 using var m = new MemoryStream();

@@ -1,0 +1,158 @@
+using System.Numerics;
+using OpenCvSharp;
+using Ostrel.Vision.Features;
+
+namespace Ostrel.Vision.Tracking;
+
+/// <summary>
+/// Every target's descriptors in one index, so that a frame is matched against all of them at once and the
+/// ratio test also weighs a feature against look-alikes on other targets. The index hashes each 256-bit
+/// descriptor by a few fixed random subsets of its bits (locality-sensitive hashing): a frame descriptor is
+/// compared only with those sharing a bucket with it in some table, a few hundred instead of every one.
+/// </summary>
+internal sealed class DescriptorIndex
+{
+    private const int Tables = 14;
+    private const int KeyBits = 13;
+    private const int MaxBucket = 40;
+    // A target's own second neighbour this close (target pixels) is the same feature compiled in another view.
+    private const float SamePointPixels = 6f;
+    private const int Words = TargetFeatures.DescriptorBytes / 8;
+
+    private readonly IReadOnlyList<TargetModel> _targets;
+    private readonly ulong[] _bits;
+    private readonly int[] _rowTarget;
+    private readonly int[] _rowPoint;
+    // Rows of one target within a few pixels of each other share a place: the same feature compiled in other views.
+    private readonly int[] _rowPlace;
+    private readonly int[][] _keyBits = new int[Tables][];
+    private readonly int[][] _bucketStart = new int[Tables][];
+    private readonly int[][] _bucketRows = new int[Tables][];
+    // Each table keeps its own copy of the descriptors in bucket order: a bucket is read in one sweep of memory
+    // rather than a cache miss per candidate.
+    private readonly ulong[][] _bucketBits = new ulong[Tables][];
+
+    public DescriptorIndex(IReadOnlyList<TargetModel> targets)
+    {
+        _targets = targets;
+        int rows = targets.Sum(t => t.Features.Count);
+        _bits = new ulong[rows * Words];
+        _rowTarget = new int[rows];
+        _rowPoint = new int[rows];
+        _rowPlace = new int[rows];
+        int at = 0, placeCount = 0;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var f = targets[t].Features;
+            Buffer.BlockCopy(f.Descriptors, 0, _bits, at * TargetFeatures.DescriptorBytes, f.Descriptors.Length);
+            var places = new Dictionary<(int, int), int>();
+            for (int i = 0; i < f.Count; i++)
+            {
+                _rowTarget[at + i] = t;
+                _rowPoint[at + i] = i;
+                var cell = ((int)(f.Points[2 * i] / SamePointPixels), (int)(f.Points[2 * i + 1] / SamePointPixels));
+                if (!places.TryGetValue(cell, out int place)) places[cell] = place = placeCount++;
+                _rowPlace[at + i] = place;
+            }
+            at += f.Count;
+        }
+        // Keys from the bits that split the descriptors most evenly, so that buckets stay small.
+        var ones = new int[256];
+        for (int r = 0; r < rows; r++)
+            for (int b = 0; b < 256; b++) ones[b] += (int)((_bits[r * Words + (b >> 6)] >> (b & 63)) & 1);
+        var even = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - rows / 2)).Take(128).ToArray();
+        var random = new Random(20261224); // fixed: the same index for the same targets
+        for (int table = 0; table < Tables; table++)
+        {
+            _keyBits[table] = even.OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            var keys = new int[rows];
+            var start = new int[(1 << KeyBits) + 1];
+            for (int r = 0; r < rows; r++)
+            {
+                keys[r] = Key(_bits.AsSpan(r * Words, Words), _keyBits[table]);
+                start[keys[r] + 1]++;
+            }
+            for (int b = 0; b < 1 << KeyBits; b++) start[b + 1] += start[b];
+            var fill = start.ToArray();
+            var sorted = new int[rows];
+            for (int r = 0; r < rows; r++) sorted[fill[keys[r]]++] = r;
+            _bucketStart[table] = start;
+            _bucketRows[table] = sorted;
+            var copy = new ulong[rows * Words];
+            for (int i = 0; i < rows; i++) Array.Copy(_bits, sorted[i] * Words, copy, i * Words, Words);
+            _bucketBits[table] = copy;
+        }
+    }
+
+    /// <summary>The frame's features that pass the ratio test, grouped by target: (target pixels, frame pixels).</summary>
+    public (List<Point2f> Target, List<Point2f> Frame)[] Match(Mat descriptors, KeyPoint[] keys, float ratio)
+    {
+        var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
+        for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
+        int queries = descriptors.Rows;
+        if (_rowTarget.Length == 0 || queries == 0) return found;
+        var query = new ulong[queries * Words];
+        descriptors.GetArray(out byte[] bytes);
+        Buffer.BlockCopy(bytes, 0, query, 0, queries * TargetFeatures.DescriptorBytes);
+        // Queries are independent: matched in slices on the thread pool, gathered in query order.
+        var bestRow = new int[queries];
+        const int Slice = 64;
+        Parallel.For(0, (queries + Slice - 1) / Slice, slice =>
+        {
+            for (int q = slice * Slice; q < Math.Min(queries, (slice + 1) * Slice); q++) bestRow[q] = Nearest(query.AsSpan(q * Words, Words), ratio);
+        });
+        for (int q = 0; q < queries; q++)
+        {
+            int best = bestRow[q];
+            if (best < 0) continue;
+            int target = _rowTarget[best];
+            found[target].Item1.Add(_targets[target].Point(_rowPoint[best]));
+            found[target].Item2.Add(keys[q].Pt);
+        }
+        return found;
+    }
+
+    /// <summary>The row nearest the descriptor when it passes the ratio test, else -1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int Nearest(ReadOnlySpan<ulong> d, float ratio)
+    {
+        int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+        for (int table = 0; table < Tables; table++)
+        {
+            int key = Key(d, _keyBits[table]);
+            var start = _bucketStart[table];
+            var rows = _bucketRows[table];
+            var bits = _bucketBits[table];
+            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
+            if (start[key + 1] - start[key] > MaxBucket) continue;
+            for (int i = start[key]; i < start[key + 1]; i++)
+            {
+                int r = rows[i];
+                if (r == best) continue; // met again in another table
+                int distance = Distance(d, bits.AsSpan(i * Words, Words));
+                if (distance < bestDistance)
+                {
+                    if (best >= 0 && !SamePoint(best, r)) secondDistance = bestDistance;
+                    best = r;
+                    bestDistance = distance;
+                }
+                else if (distance < secondDistance && !SamePoint(best, r)) secondDistance = distance;
+            }
+        }
+        // Without a second candidate the match cannot be told from chance: a true one meets its look-alikes.
+        return best >= 0 && secondDistance != int.MaxValue && bestDistance < ratio * secondDistance ? best : -1;
+    }
+
+    private bool SamePoint(int a, int b) => _rowPlace[a] == _rowPlace[b];
+
+    private static int Key(ReadOnlySpan<ulong> d, int[] bits)
+    {
+        int key = 0;
+        for (int i = 0; i < bits.Length; i++) key |= (int)((d[bits[i] >> 6] >> (bits[i] & 63)) & 1) << i;
+        return key;
+    }
+
+    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+}

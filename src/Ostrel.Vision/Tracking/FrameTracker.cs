@@ -1,0 +1,332 @@
+using OpenCvSharp;
+
+namespace Ostrel.Vision.Tracking;
+
+/// <summary>
+/// Finds and follows the targets in a stream of grey frames. A full detection (ORB features of the frame matched
+/// against every target's, a RANSAC homography per target, checks that it is a plausible view of a print) runs
+/// when nothing is followed, and otherwise every <see cref="VisionTrackerSettings.DetectionInterval"/> frames
+/// while targets could still be found. Between detections the found points are followed by pyramidal optical
+/// flow and the homography re-fitted to them, which costs a fraction of a detection.
+/// </summary>
+public sealed class FrameTracker : IDisposable
+{
+    private readonly VisionTrackerSettings _settings;
+    private readonly ORB _orb;
+    private readonly List<TargetModel> _targets = new();
+    private readonly List<TargetState> _states = new();
+    private DescriptorIndex? _index;
+    private Mat? _previous;
+    private long _lastDetection = long.MinValue / 2;
+
+    public FrameTracker(VisionTrackerSettings? settings = null)
+    {
+        _settings = settings ?? VisionTrackerSettings.Default;
+        var f = _settings.Features;
+        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FastThreshold);
+    }
+
+    public IReadOnlyList<TargetModel> Targets => _targets;
+    public IReadOnlyList<TargetState> States => _states;
+    /// <summary>How many targets may be followed at once; detection stops while that many are.</summary>
+    public int MaxSimultaneous { get; set; } = int.MaxValue;
+    public long Frames { get; private set; }
+    /// <summary>Whether the last frame paid for a full detection.</summary>
+    public bool LastFrameDetected { get; private set; }
+    public long Detections { get; private set; }
+
+    /// <summary>Replaces the targets (those kept by reference keep their state).</summary>
+    public void SetTargets(IReadOnlyList<TargetModel> targets)
+    {
+        var old = _targets.Zip(_states).ToDictionary(p => p.First, p => p.Second);
+        _targets.Clear();
+        _states.Clear();
+        foreach (var t in targets)
+        {
+            _targets.Add(t);
+            _states.Add(old.GetValueOrDefault(t) ?? new TargetState());
+        }
+        _index = _targets.Count > 0 ? new DescriptorIndex(_targets) : null;
+    }
+
+    /// <summary>Forgets every followed target (the camera stopped, or jumped).</summary>
+    public void Reset()
+    {
+        foreach (var s in _states) s.Lose();
+        _previous?.Dispose();
+        _previous = null;
+    }
+
+    /// <summary>One frame, 8-bit grey; the states then tell where each target is.</summary>
+    public void Process(Mat gray)
+    {
+        if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("frames are 8-bit grey", nameof(gray));
+        Frames++;
+        foreach (var s in _states) s.Detected = false;
+        if (_previous is not null && (_previous.Size() != gray.Size())) Reset();
+        bool followed = _previous is not null && _states.Any(s => s.Found);
+        if (followed) Follow(_previous!, gray);
+
+        int found = _states.Count(s => s.Found);
+        bool thinning = _states.Any(s => s.Found && s.FramePoints.Length * 2 < s.DetectedPoints);
+        bool due = found == 0 || Frames - _lastDetection >= _settings.DetectionInterval;
+        LastFrameDetected = _index is not null && (found < Math.Min(MaxSimultaneous, _targets.Count) || thinning) && (due || thinning);
+        if (LastFrameDetected)
+        {
+            _lastDetection = Frames;
+            Detections++;
+            Detect(gray);
+        }
+        _previous ??= new Mat();
+        gray.CopyTo(_previous);
+    }
+
+    private void Follow(Mat previous, Mat current)
+    {
+        var from = new List<Point2f>();
+        foreach (var s in _states) if (s.Found) from.AddRange(s.FramePoints);
+        var to = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from.ToArray(), ref to, out byte[] ok, out float[] _,
+            new Size(_settings.FlowWindow, _settings.FlowWindow), _settings.FlowLevels,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        int at = 0;
+        float w = current.Width - 1, h = current.Height - 1;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Found) continue;
+            int n = s.FramePoints.Length;
+            var target = new List<Point2f>(n);
+            var frame = new List<Point2f>(n);
+            for (int k = 0; k < n; k++)
+            {
+                var p = to[at + k];
+                if (ok[at + k] == 0 || p.X < 0 || p.Y < 0 || p.X > w || p.Y > h) continue;
+                target.Add(s.TargetPoints[k]);
+                frame.Add(p);
+            }
+            at += n;
+            if (!Fit(_targets[i], target, frame, _settings.TrackingRansacPixels, _settings.MinTrackedPoints, out var fit) || fit.Inliers * 5 < n * 2)
+            {
+                s.Lose();
+                continue;
+            }
+            Apply(s, fit, detected: false, s.DetectedPoints);
+        }
+    }
+
+    private void Detect(Mat gray)
+    {
+        using var descriptors = new Mat();
+        _orb.DetectAndCompute(gray, null, out var keys, descriptors);
+        if (keys.Length < _settings.MinInliers) return;
+        var candidates = _index!.Match(descriptors, keys, _settings.MatchRatio);
+        // Each target's fit is its own: side by side on the thread pool.
+        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= _settings.MinInliers).ToArray();
+        var results = new ViewFit?[tried.Length];
+        Parallel.For(0, tried.Length, i =>
+        {
+            int t = tried[i];
+            if (Fit(_targets[t], candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var fit)
+                && Cover(fit.TargetPoints) >= _settings.MinInlierCover * _targets[t].Area)
+                results[i] = fit;
+        });
+        var fits = new List<(int Target, ViewFit Fit)>();
+        for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
+        // The best supported first; a weaker view over the same place is another print's look-alike.
+        foreach (var (t, fit) in fits.OrderByDescending(f => f.Fit.Inliers))
+        {
+            var s = _states[t];
+            if (Overlaps(t, fit.Corners)) continue;
+            if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
+            if (!s.Found && _states.Count(x => x.Found) >= MaxSimultaneous) continue;
+            var aligned = Align(gray, _targets[t], fit) ?? fit;
+            Apply(s, Thin(aligned), detected: true, Math.Min(aligned.Inliers, _settings.MaxTrackedPoints));
+        }
+    }
+
+    /// <summary>
+    /// The found target pinned to the pixel: its precise corners to follow, placed by the detection's homography,
+    /// are aligned by optical flow from the target image (warped to where the detection saw it, its brightness
+    /// matched to the frame's) to the frame, and the homography fitted again to them. Null when too few align.
+    /// </summary>
+    private ViewFit? Align(Mat gray, TargetModel model, ViewFit fit)
+    {
+        if (model.Image is not { } image || model.TrackPointCount < _settings.MinTrackedPoints) return null;
+        int width = gray.Width, height = gray.Height;
+        const float Margin = 6f;
+        var targetAll = new Point2f[model.TrackPointCount];
+        for (int i = 0; i < targetAll.Length; i++) targetAll[i] = model.TrackPoint(i);
+        var predictedAll = Project(fit.Homography, targetAll);
+        if (predictedAll is null) return null;
+        var target = new List<Point2f>();
+        var predicted = new List<Point2f>();
+        for (int i = 0; i < targetAll.Length; i++)
+        {
+            var p = predictedAll[i];
+            if (p.X < Margin || p.Y < Margin || p.X > width - 1 - Margin || p.Y > height - 1 - Margin) continue;
+            target.Add(targetAll[i]);
+            predicted.Add(p);
+        }
+        if (target.Count < _settings.MinTrackedPoints) return null;
+        int x0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.X)) - 8), y0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.Y)) - 8);
+        int x1 = Math.Min(width, (int)Math.Ceiling(fit.Corners.Max(c => c.X)) + 8), y1 = Math.Min(height, (int)Math.Ceiling(fit.Corners.Max(c => c.Y)) + 8);
+        if (x1 - x0 < 16 || y1 - y0 < 16) return null;
+        var h = fit.Homography;
+        // The homography into the region's own pixels.
+        double[] shifted = [h[0] - x0 * h[6], h[1] - x0 * h[7], h[2] - x0 * h[8], h[3] - y0 * h[6], h[4] - y0 * h[7], h[5] - y0 * h[8], h[6], h[7], h[8]];
+        var size = new Size(x1 - x0, y1 - y0);
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, shifted);
+        using var patch = new Mat();
+        Cv2.WarpPerspective(image, patch, hm, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var region = new Mat(gray, new Rect(x0, y0, size.Width, size.Height));
+        using var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, fit.Corners.Select(c => new Point((int)Math.Round(c.X - x0), (int)Math.Round(c.Y - y0))).ToArray(), Scalar.All(255));
+        Cv2.MeanStdDev(patch, out var pm, out var ps, mask);
+        Cv2.MeanStdDev(region, out var fm, out var fs, mask);
+        if (ps.Val0 < 1 || fs.Val0 < 1) return null;
+        double gain = fs.Val0 / ps.Val0;
+        using var matched = new Mat();
+        patch.ConvertTo(matched, MatType.CV_8UC1, gain, fm.Val0 - pm.Val0 * gain);
+        var from = predicted.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+        var to = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 2,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+        var targetOk = new List<Point2f>();
+        var frameOk = new List<Point2f>();
+        for (int i = 0; i < to.Length; i++)
+        {
+            if (ok[i] == 0) continue;
+            var p = new Point2f(to[i].X + x0, to[i].Y + y0);
+            var d = p - predicted[i];
+            if (d.X * d.X + d.Y * d.Y > 64) continue; // the detection was off by more than that: not this point
+            targetOk.Add(target[i]);
+            frameOk.Add(p);
+        }
+        if (!Fit(model, targetOk, frameOk, 1.5, _settings.MinTrackedPoints, out var aligned) || aligned.Inliers * 2 < target.Count) return null;
+        return aligned;
+    }
+
+    private bool Overlaps(int target, Point2f[] corners)
+    {
+        float area = Math.Abs((float)Cv2.ContourArea(corners));
+        for (int i = 0; i < _states.Count; i++)
+        {
+            if (i == target || !_states[i].Found) continue;
+            var other = _states[i].Corners;
+            float common = Cv2.IntersectConvexConvex(corners, other, out _);
+            if (common > 0.5f * Math.Min(area, Math.Abs((float)Cv2.ContourArea(other)))) return true;
+        }
+        return false;
+    }
+
+    private static void Apply(TargetState s, ViewFit fit, bool detected, int detectedPoints)
+    {
+        s.Found = true;
+        s.Detected = detected;
+        s.TargetPoints = fit.TargetPoints;
+        s.FramePoints = fit.FramePoints;
+        s.Homography = fit.Homography;
+        s.Corners = fit.Corners;
+        s.DetectedPoints = detectedPoints;
+    }
+
+    // At most the followed count, picked evenly along the list (which is in the detector's order of response).
+    private ViewFit Thin(ViewFit fit)
+    {
+        int max = _settings.MaxTrackedPoints;
+        if (fit.Inliers <= max) return fit;
+        var t = new Point2f[max];
+        var f = new Point2f[max];
+        for (int i = 0; i < max; i++)
+        {
+            int k = (int)((long)i * fit.Inliers / max);
+            t[i] = fit.TargetPoints[k];
+            f[i] = fit.FramePoints[k];
+        }
+        return fit with { TargetPoints = t, FramePoints = f, Inliers = max };
+    }
+
+    private readonly record struct ViewFit(Point2f[] TargetPoints, Point2f[] FramePoints, double[] Homography, Point2f[] Corners, int Inliers);
+
+    /// <summary>A RANSAC homography that makes a plausible view of the target, and its inliers.</summary>
+    private static bool Fit(TargetModel model, List<Point2f> target, List<Point2f> frame, double pixels, int minInliers, out ViewFit fit)
+    {
+        fit = default;
+        int needed = Math.Max(minInliers, 4);
+        if (target.Count < needed) return false;
+        using var src = Mat.FromPixelData(target.Count, 1, MatType.CV_32FC2, target.ToArray());
+        using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
+        if (hm.Empty()) return false;
+        hm.GetArray(out double[] h);
+        mask.GetArray(out byte[] inlier);
+        int count = inlier.Count(b => b != 0);
+        if (count < needed) return false;
+        var corners = Project(h, model.Corners);
+        if (corners is null || !Plausible(corners, model)) return false;
+        var t = new Point2f[count];
+        var f = new Point2f[count];
+        for (int i = 0, k = 0; i < inlier.Length; i++)
+            if (inlier[i] != 0) { t[k] = target[i]; f[k] = frame[i]; k++; }
+        fit = new ViewFit(t, f, h, corners, count);
+        return true;
+    }
+
+    /// <summary>Target pixels to frame pixels; null when a corner falls behind the camera.</summary>
+    internal static Point2f[]? Project(double[] h, Point2f[] points)
+    {
+        var r = new Point2f[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            double x = points[i].X, y = points[i].Y;
+            double w = h[6] * x + h[7] * y + h[8];
+            if (!(w > 1e-9)) return null;
+            r[i] = new Point2f((float)((h[0] * x + h[1] * y + h[2]) / w), (float)((h[3] * x + h[4] * y + h[5]) / w));
+        }
+        return r;
+    }
+
+    // A print seen from its front: a convex quad turning the same way as the image's corners, not tiny, and not
+    // so stretched that it could only be a degenerate fit.
+    private static bool Plausible(Point2f[] c, TargetModel model)
+    {
+        int sign = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % 4];
+            var d = c[(i + 2) % 4];
+            double cross = (b.X - a.X) * (d.Y - b.Y) - (b.Y - a.Y) * (d.X - b.X);
+            int s = Math.Sign(cross);
+            if (s == 0 || (sign != 0 && s != sign)) return false;
+            sign = s;
+        }
+        if (sign < 0) return false; // image corners run clockwise on screen (y down): a mirror image otherwise
+        double area = Math.Abs(Cv2.ContourArea(c));
+        if (area < 100) return false;
+        double longest = 0, shortest = double.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var e = c[(i + 1) % 4] - c[i];
+            double len = Math.Sqrt(e.X * e.X + e.Y * e.Y);
+            longest = Math.Max(longest, len);
+            shortest = Math.Min(shortest, len);
+        }
+        double aspect = Math.Max(model.Features.Width, model.Features.Height) / (double)Math.Min(model.Features.Width, model.Features.Height);
+        return shortest * 12 * aspect > longest;
+    }
+
+    private static double Cover(Point2f[] points)
+    {
+        var hull = Cv2.ConvexHull(points);
+        return hull.Length < 3 ? 0 : Math.Abs(Cv2.ContourArea(hull));
+    }
+
+    public void Dispose()
+    {
+        _orb.Dispose();
+        _previous?.Dispose();
+    }
+}
