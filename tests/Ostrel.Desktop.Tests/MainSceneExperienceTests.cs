@@ -115,7 +115,10 @@ public sealed class MainSceneExperienceTests : IDisposable
     {
         _engine.Tracker.Attach(_tracker);
         _engine.Scenes.LoadSceneAsync(StartupScenes.SplashBuildIndex);
-        Step(5);
+        Step(1);
+        // A returning user: the store is open, the main scene's UI not yet started, so it reads the intro as done.
+        Store.user_preferences_data = new UserPreferencesData { intro_done = true };
+        Step(4);
         var main = _engine.Scenes.GetSceneByName("main");
         Assert.True(main.IsValid);
         main.Find("Startup")!.SetActive(false);
