@@ -14,6 +14,7 @@ using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
 using Ostrel.Platform.Tracker;
 using Ostrel.Platform.UI;
+using Type = Ostrel.App.Content.GeneralDownloader.Type;
 
 namespace Ostrel.Desktop.Tests;
 
@@ -27,6 +28,7 @@ public sealed class MainSceneExperienceTests : IDisposable
     private static readonly string[] PackageNames = ["city", "harbour", "garden"];
     private const string Print = "city_poster";
     private const string Experience = "orrery";
+    private const string Museum = "museum";
 
     private readonly string _root = Directory.CreateTempSubdirectory("ostrel-main-experience-").FullName;
     private readonly Engine _engine;
@@ -36,6 +38,7 @@ public sealed class MainSceneExperienceTests : IDisposable
     private readonly RecordingLogSink _log = new();
     private readonly List<string> _heard = new();
     private readonly PublishedBundle _published;
+    private readonly IReadOnlyList<PublishedBundle> _publishedAll;
 
     public MainSceneExperienceTests()
     {
@@ -46,14 +49,15 @@ public sealed class MainSceneExperienceTests : IDisposable
             foreach (var source in sources.Where(s => s.Kind != ContentBundleKind.Experience))
                 Assert.Null(builder.Build(source).Error);
         using (var builder = new ContentBuilder(built))
-            foreach (var source in sources.Where(s => s.Kind == ContentBundleKind.Dependency || s.Name == Experience))
+            foreach (var source in sources.Where(s => s.Kind == ContentBundleKind.Dependency || s.Name is Experience or Museum))
                 Assert.Null(builder.Build(source).Error);
 
         string cloudDir = Path.Combine(_root, "cloud");
         var target = ManifestTarget.For(ManifestTarget.ViewerAppVersion, null, new Dictionary<string, string>());
         using (var folder = new CloudFolder(cloudDir))
-            _published = new Publisher(folder).Publish(LocalBundle.Scan(built).Where(b => b.Name == Experience).ToArray(), target, activate: true)
-                .Bundles.Single();
+            _publishedAll = new Publisher(folder).Publish(LocalBundle.Scan(built).Where(b => b.Type == Type.Experience).ToArray(), target, activate: true)
+                .Bundles;
+        _published = _publishedAll.Single(b => b.Bundle.Name == Experience);
 
         var options = ViewerOptions.Parse(["--headless", "--run-seconds", "1", "--data", Path.Combine(_root, "data"), "--cloud", cloudDir]);
         _engine = Viewer.CreateEngine(options);
@@ -123,7 +127,8 @@ public sealed class MainSceneExperienceTests : IDisposable
         Assert.True(main.IsValid);
         main.Find("Startup")!.SetActive(false);
         string packages = string.Join(",", PackageNames.Select(p => $"\"{p}\":{{\"version\":1,\"size\":0.5}}"));
-        string experience = string.Format(CultureInfo.InvariantCulture, "\"{0}\":{{\"version\":{1},\"size\":{2}}}", Experience, _published.Version, _published.SizeMiB);
+        string experience = string.Join(",", _publishedAll.Select(b =>
+            string.Format(CultureInfo.InvariantCulture, "\"{0}\":{{\"version\":{1},\"size\":{2}}}", b.Bundle.Name, b.Version, b.SizeMiB)));
         Store.SetManifest("{\"android\":{\"packages\":{" + packages + "},\"experiences\":{\"Featured\":{" + experience + "}}}}");
         // The dependencies as their planner leaves them: loaded, for the experiences' shared materials and meshes.
         Assert.NotNull(_engine.Bundles.Load(Path.Combine(_engine.Device.StreamingAssetsPath, "dependencies", "shared.bundle"), out var error));
@@ -138,20 +143,20 @@ public sealed class MainSceneExperienceTests : IDisposable
 
     private static readonly TrackablePose Pose = new(new Vector3(0.01f, 0.01f, 0.35f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
 
-    private void Found()
+    private void Found(string print = Print)
     {
-        _tracker.SetStatus(Print, TrackableStatus.DETECTED, Pose);
+        _tracker.SetStatus(print, TrackableStatus.DETECTED, Pose);
         Step();
-        _tracker.SetStatus(Print, TrackableStatus.TRACKED, Pose);
+        _tracker.SetStatus(print, TrackableStatus.TRACKED, Pose);
         Step(5); // past the 0.1 s wait
     }
 
-    private void FoundAndShown()
+    private void FoundAndShown(string print = Print)
     {
-        Found();
-        var right = PopupCard(Handler(Print)).Find("Card/DoubleButtons/Right")!.GetComponent<Button>()!;
+        Found(print);
+        var right = PopupCard(Handler(print)).Find("Card/DoubleButtons/Right")!.GetComponent<Button>()!;
         right.Click();
-        Until(() => Handler(Print).State == ExperienceTrackableEventHandler.LifecycleState.Shown, "the orrery shown");
+        Until(() => Handler(print).State == ExperienceTrackableEventHandler.LifecycleState.Shown, "the experience shown on " + print);
     }
 
     [Fact]
@@ -257,5 +262,29 @@ public sealed class MainSceneExperienceTests : IDisposable
         Assert.True(shown && open, "the prompt stays on the screen");
         Assert.Equal(ExperienceTrackableEventHandler.LifecycleState.Idle, handler.State); // downloaded, not loaded: the print is away
         Assert.True(File.Exists(handler.BundlePath));
+    }
+
+    [Fact]
+    public void MuseumPanelsMore_OpensTheMainScenesStickyInfoPopup_WithThePanelsTexts_AndCloseClosesIt()
+    {
+        StartArView();
+        FoundAndShown("city_museum");
+        var content = Handler("city_museum").active_experience!.content!;
+        Step(30); // grown in, its panel shown
+        var sticky = GeneralPopupBuilder.Find<StickyInfoPopupBuilder>("StickyInfo")!;
+        var card = sticky.SceneObject.Find("Children")!;
+        var more = content.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "more");
+
+        more.Click();
+        Step(30); // the half-second delay and the opening
+        var opened = (card.ActiveSelf, sticky.text_title!.text, sticky.IsOpen);
+        sticky.SceneObject.Find("Children/Card/Close")!.GetComponent<Button>()!.Click();
+        Step(30);
+
+        var title = content.GetComponentsInChildren<TextLabel>().Single(l => l.SceneObject.Name == "title").text;
+        Assert.Equal((true, title, true), opened);
+        Assert.False(sticky.IsOpen);
+        Assert.False(card.ActiveSelf);
+        Assert.Empty(Problems);
     }
 }
