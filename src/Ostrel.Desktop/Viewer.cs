@@ -38,6 +38,8 @@ public sealed class Viewer : IDisposable
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
+    private Task<(ICloudBackend? Cloud, string? Failure)>? _cloudOpening;
+    private ICloudBackend? _cloud;
 
     public Viewer(ViewerOptions options)
     {
@@ -45,7 +47,8 @@ public sealed class Viewer : IDisposable
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
         Engine = CreateEngine(options);
-        Cloud = AttachCloud(Engine, options);
+        // Opening the cloud's database takes a while; it runs on a worker while the window opens.
+        _cloudOpening = OpenCloudAsync(Engine, options);
         Desk = new DeskSession(Engine, options);
     }
 
@@ -54,8 +57,20 @@ public sealed class Viewer : IDisposable
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
     public DeskSession Desk { get; }
 
-    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
-    public ICloudBackend? Cloud { get; }
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened. The
+    /// first use waits for its opening and attaches it to the engine.</summary>
+    public ICloudBackend? Cloud
+    {
+        get
+        {
+            if (_cloudOpening is { } opening)
+            {
+                _cloudOpening = null;
+                _cloud = Attach(Engine, _options, opening.GetAwaiter().GetResult());
+            }
+            return _cloud;
+        }
+    }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -63,30 +78,51 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o) => Attach(engine, o, OpenCloud(engine, o));
+
+    private static Task<(ICloudBackend? Cloud, string? Failure)> OpenCloudAsync(Engine engine, ViewerOptions o)
     {
-        if (o.ServerUrl is { } url)
-        {
-            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
-            server.AttachTo(engine);
-            server.Network.Condition = o.Network;
-            return server;
-        }
+        // What the worker needs of the engine is read here, on the main thread.
+        string deviceFolder = engine.Device.PersistentDataPath;
+        var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+        return Task.Run(() => OpenCloud(deviceFolder, time, o));
+    }
+
+    private static (ICloudBackend? Cloud, string? Failure) OpenCloud(Engine engine, ViewerOptions o) =>
+        OpenCloud(engine.Device.PersistentDataPath,
+            engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System, o);
+
+    /// <summary>The backend, not yet attached; a cloud folder that cannot be opened gives the line to log instead.</summary>
+    private static (ICloudBackend? Cloud, string? Failure) OpenCloud(string deviceFolder, TimeProvider time, ViewerOptions o)
+    {
+        if (o.ServerUrl is { } url) return (new ServerCloud(deviceFolder, url), null);
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
             // On a manual clock (headless) the backend's latencies run on frame time too.
-            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
-            cloud.AttachTo(engine);
-            cloud.Network.Condition = o.Network;
-            return cloud;
+            return (new EmbeddedCloud(deviceFolder, cloudDir, new EmbeddedCloudOptions { Time = time }), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            engine.Log.Error($"The cloud at '{cloudDir}' could not be opened: {e.Message}");
-            return null;
+            return (null, $"The cloud at '{cloudDir}' could not be opened: {e.Message}");
         }
+    }
+
+    private static ICloudBackend? Attach(Engine engine, ViewerOptions o, (ICloudBackend? Cloud, string? Failure) opened)
+    {
+        if (opened.Failure is { } failure) engine.Log.Error(failure);
+        switch (opened.Cloud)
+        {
+            case ServerCloud server:
+                server.AttachTo(engine);
+                server.Network.Condition = o.Network;
+                break;
+            case EmbeddedCloud cloud:
+                cloud.AttachTo(engine);
+                cloud.Network.Condition = o.Network;
+                break;
+        }
+        return opened.Cloud;
     }
 
     /// <summary>The data folder when none is named: the user's local application data.</summary>
@@ -137,7 +173,8 @@ public sealed class Viewer : IDisposable
         BuiltInAtlases.Attach(engine, AppFolder);
         {
             var folder = Path.Combine(AppFolder, "streaming", "packages");
-            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => Ostrel.Platform.Bundles.TrackerDatasetFile.Load(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
+            // The desk needs the prints' names and sizes only, not their images.
+            var prints = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.xml").Order().SelectMany(f => ShippedPrints(f).Targets).Select(t => (t.Name, t.Size)).ToList() : new();
             var desk = Ostrel.Desk.DeskModel.Layout(prints);
             var sim = new Ostrel.Desk.SimulatedTracker(desk);
             string look = Environment.GetEnvironmentVariable("SCRATCH_LOOK") ?? "harbour_lighthouse";
@@ -146,6 +183,7 @@ public sealed class Viewer : IDisposable
             engine.Tracker.Attach(sim);
         }
 
+        
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
         string[] scenes = o.ScenePath is { } custom
             ? [Path.GetFullPath(custom)]
@@ -164,11 +202,18 @@ public sealed class Viewer : IDisposable
         return engine;
     }
 
+    /// <summary>A shipped dataset's targets, without their images (the tracker reads those when it loads the package).</summary>
+    private static Ostrel.Platform.Bundles.TrackerDatasetFile ShippedPrints(string xmlPath) =>
+        new FileInfo(xmlPath).Length > 1024 * 1024
+            ? throw new Ostrel.Platform.Bundles.BundleFormatException($"{xmlPath}: more than 1 MiB")
+            : Ostrel.Platform.Bundles.TrackerDatasetFile.ParseXml(File.ReadAllText(xmlPath));
+
     /// <summary>Opens the window and runs until it is closed or the scripted run is over. Returns the exit code.</summary>
     public int Run()
     {
         if (_options.Headless) return RunHeadless();
         OpenWindow();
+        _ = Cloud;
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
@@ -176,7 +221,6 @@ public sealed class Viewer : IDisposable
         _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
-
         var input = InputSystem.Of(Engine);
         // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
         // is one step of frame time, however long the machine takes to draw it.
@@ -184,7 +228,11 @@ public sealed class Viewer : IDisposable
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
-        int fps = -2;
+        // Frames keep the engine's rate whether drawn or not; only what changed is drawn.
+        RL.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        var gate = new DrawGate();
+        var fingerprint = new SceneFingerprint();
         while (!RL.WindowShouldClose())
         {
             if (manual is not null)
@@ -192,12 +240,7 @@ public sealed class Viewer : IDisposable
                 manual.Advance(step);
                 Settled(sync!.ClockMoved());
             }
-            if (Engine.Time.TargetFrameRate != fps)
-            {
-                fps = Engine.Time.TargetFrameRate;
-                RL.SetTargetFPS(fps > 0 ? fps : 60);
-            }
-            FollowWindowSize();
+            bool resized = FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
             using (sync?.Frame())
@@ -213,15 +256,26 @@ public sealed class Viewer : IDisposable
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
-            _renderer!.Render(Engine, _screen);
-            if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
-            RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
-            RL.EndDrawing();
-
             double t = Engine.Time.Time;
+            var hud = Desk.HudShown ? Desk.HudLines(Engine.Time.RealTimeSinceStartup) : null;
+            int look = Look(fingerprint, hud, dest);
+            // A screenshot is of this very frame, drawn.
+            bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
+                || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null);
+            double now = RL.GetTime();
+            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            {
+                _renderer!.Render(Engine, _screen);
+                if (hud is not null) _hud!.Draw(_screen, hud);
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+                RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                RL.EndDrawing();
+                gate.Drawn(look, now);
+            }
+            else RL.PollInputEvents();
+
             while (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
             {
                 if (!SaveScreenshot(_pendingShots[0].Path)) exit = 1;
@@ -232,6 +286,7 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
+            pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
     }
@@ -244,6 +299,7 @@ public sealed class Viewer : IDisposable
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        _ = Cloud;
         using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
@@ -340,9 +396,15 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>A resized window is a new screen: its size in screen pixels, turned to follow the window's shape.</summary>
-    private void FollowWindowSize()
+    private bool FollowWindowSize()
     {
-        if (!RL.IsWindowResized()) return;
+        if (!RL.IsWindowResized()) return false;
+        FollowNewSize();
+        return true;
+    }
+
+    private void FollowNewSize()
+    {
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         var device = Engine.Device;
         // The window's own size, rounded: not a change of the screen.
@@ -351,6 +413,21 @@ public sealed class Viewer : IDisposable
         if (w < 16 || h < 16 || (w == Engine.Device.ScreenWidth && h == Engine.Device.ScreenHeight)) return;
         Engine.Device.SetScreenSize(w, h);
         MakeScreen();
+    }
+
+    /// <summary>What this frame would show, as a hash: the scene, the toast, the camera's picture, the HUD, and where
+    /// the picture goes in the window.</summary>
+    private int Look(SceneFingerprint fingerprint, List<HudLine>? hud, Rectangle dest)
+    {
+        var h = new HashCode();
+        h.Add(fingerprint.Of(Engine));
+        h.Add(Engine.Device.Toasts.Current(Engine.Time.RealTimeSinceStartup));
+        h.Add(_cameraImage!.Version);
+        h.Add(dest.X); h.Add(dest.Y); h.Add(dest.Width); h.Add(dest.Height);
+        h.Add(_screen.Texture.Width); h.Add(_screen.Texture.Height);
+        if (hud is not null)
+            foreach (var line in hud) h.Add(line);
+        return h.ToHashCode();
     }
 
     /// <summary>Where the screen's picture goes in the window: scaled to fit, centred.</summary>
