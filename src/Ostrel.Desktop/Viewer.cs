@@ -40,22 +40,65 @@ public sealed class Viewer : IDisposable
     private bool _windowOpen;
     private Task<(ICloudBackend? Cloud, string? Failure)>? _cloudOpening;
     private ICloudBackend? _cloud;
+    private Task<Parts>? _building;
+    private Engine? _engine;
+    private DeskSession? _desk;
 
     public Viewer(ViewerOptions options)
     {
         _options = options;
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
-        Engine = CreateEngine(options);
-        // Opening the cloud's database takes a while; it runs on a worker while the window opens.
-        _cloudOpening = OpenCloudAsync(Engine, options);
-        Desk = new DeskSession(Engine, options);
+        if (options.Headless)
+        {
+            Adopt(Build(options));
+            return;
+        }
+        // A window takes a while to open, and so does the engine with its content: the engine is built on a
+        // worker meanwhile. A data folder that cannot be used is still told before the window opens.
+        StartChecks.DataFolder(options.DataDir ?? DefaultDataDir);
+        _building = Task.Run(() => Build(options));
     }
 
-    public Engine Engine { get; }
+    private sealed record Parts(Engine Engine, DeskSession Desk, Task<(ICloudBackend? Cloud, string? Failure)> Cloud);
+
+    private static Parts Build(ViewerOptions options)
+    {
+        var engine = CreateEngine(options);
+        // Opening the cloud's database takes a while too; it runs on a worker until the cloud is first needed.
+        var cloud = OpenCloudAsync(engine, options);
+        return new Parts(engine, new DeskSession(engine, options), cloud);
+    }
+
+    private void Adopt(Parts built) => (_engine, _desk, _cloudOpening) = built;
+
+    /// <summary>Waits for the engine built on a worker and makes the calling thread its main thread.</summary>
+    private void Built()
+    {
+        if (_building is not { } building) return;
+        _building = null;
+        Adopt(building.GetAwaiter().GetResult());
+        _engine!.MakeCurrent();
+    }
+
+    public Engine Engine
+    {
+        get
+        {
+            Built();
+            return _engine!;
+        }
+    }
 
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
-    public DeskSession Desk { get; }
+    public DeskSession Desk
+    {
+        get
+        {
+            Built();
+            return _desk!;
+        }
+    }
 
     /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened. The
     /// first use waits for its opening and attaches it to the engine.</summary>
@@ -63,6 +106,7 @@ public sealed class Viewer : IDisposable
     {
         get
         {
+            Built();
             if (_cloudOpening is { } opening)
             {
                 _cloudOpening = null;
@@ -357,17 +401,19 @@ public sealed class Viewer : IDisposable
 
     private void OpenWindow()
     {
-        var device = Engine.Device;
+        // The screen's size is the options' (the engine's device takes it from them), so the window need not wait.
+        var (sw, sh) = _options.ScreenSize;
         using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
-            RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {sw}×{sh}";
+            RL.InitWindow(Math.Max(64, sw / 4), Math.Max(64, sh / 4), title);
         }
         // Past a failed start every call of the library may crash.
         if (!RL.IsWindowReady()) throw new ViewerStartException(StartChecks.WindowFailed);
         _windowOpen = true;
+        var device = Engine.Device;
         RL.SetExitKey(KeyboardKey.Null);
 
         int monitor = RL.GetCurrentMonitor();
@@ -491,7 +537,11 @@ public sealed class Viewer : IDisposable
             RL.CloseWindow();
             _windowOpen = false;
         }
-        Engine.Dispose();
-        (Cloud as IDisposable)?.Dispose();
+        // A start that failed before the engine was taken still ends it; the failure told is the start's own.
+        try { Built(); }
+        catch (Exception) { }
+        var cloud = _engine is null ? null : Cloud;
+        _engine?.Dispose();
+        (cloud as IDisposable)?.Dispose();
     }
 }
