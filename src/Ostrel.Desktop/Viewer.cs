@@ -406,7 +406,9 @@ public sealed class Viewer : IDisposable
         using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // No multisampling: the window only shows the screen's picture as one textured quad, and a multisampled
+            // window is slower to open and to present under a software renderer.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {sw}×{sh}";
             RL.InitWindow(Math.Max(64, sw / 4), Math.Max(64, sh / 4), title);
         }
