@@ -27,10 +27,11 @@ all=()
 for i in $(seq "$runs"); do
     data="$work/data$i"
     launch=$(date +%s%3N)
-    DISPLAY="$display" "$viewer" --cloud "$cloud" --data "$data" --log-level information --run-seconds 6 >/dev/null 2>&1 || true
+    DISPLAY="$display" "$viewer" --cloud "$cloud" --data "$data" --log-level information --run-seconds 9 >/dev/null 2>&1 || true
     log="$data/ostrel.log"
     at() { local line; line=$(grep -m1 -- "$1" "$log" || true); [ -n "$line" ] && echo $(( $(ms "${line%% *}") - launch )) || echo -1; }
     first=$(at "isLandscape"); fetch=$(at "run: remote_fetch_start"); login=$(at "run: login"); ready=$(at "run: manifest_ready")
+    if [ "$ready" -lt 0 ]; then echo "run $i: no manifest_ready within the run" >&2; continue; fi
     over=$(( ready - ${fixed%.*}000 ))
     all+=("$over")
     printf '%3d  %13.3f  %13.3f  %7.3f  %16.3f  %11d\n' "$i" "$(bc -l <<<"$first/1000")" "$(bc -l <<<"$fetch/1000")" \
