@@ -403,6 +403,10 @@ public sealed class Viewer : IDisposable
     {
         // The screen's size is the options' (the engine's device takes it from them), so the window need not wait.
         var (sw, sh) = _options.ScreenSize;
+        // The first scene's faces are rasterised on workers meanwhile; the first frame only uploads them.
+        var fonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
+        string first = _options.ScenePath is { } custom ? Path.GetFullPath(custom) : Path.Combine(AppFolder, SplashScenePath);
+        foreach (var (weight, pixels) in FirstFaces.Of(first, sw, sh)) fonts.Prepare(weight, pixels);
         using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -428,7 +432,7 @@ public sealed class Viewer : IDisposable
         RL.SetWindowMinSize(160, 160);
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
 
-        _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
+        _renderer = new FrameRenderer(fonts, Engine.Log);
         _cameraImage = new CameraImage(Engine, Desk.Tracker);
         _renderer.Background = _cameraImage;
         _hudFonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
