@@ -126,7 +126,7 @@ public sealed class Viewer : IDisposable
 
     private static Task<(ICloudBackend? Cloud, string? Failure)> OpenCloudAsync(Engine engine, ViewerOptions o)
     {
-        // What the worker needs of the engine is read here, on the main thread.
+        // What the worker needs of the engine is read before it starts.
         string deviceFolder = engine.Device.PersistentDataPath;
         var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
         return Task.Run(() => OpenCloud(deviceFolder, time, o));
