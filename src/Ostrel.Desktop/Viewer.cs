@@ -40,37 +40,107 @@ public sealed class Viewer : IDisposable
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
-    private readonly ScriptedTest? _test;
+    private ScriptedTest? _test;
     private readonly List<string> _captures = new();
+    private Task<(ICloudBackend? Cloud, string? Failure)>? _cloudOpening;
+    private ICloudBackend? _cloud;
+    private Task<Parts>? _building;
+    private Engine? _engine;
+    private DeskSession? _desk;
 
     public Viewer(ViewerOptions options)
     {
         _options = options;
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
-        Engine = CreateEngine(options);
-        Cloud = AttachCloud(Engine, options);
-        Desk = new DeskSession(Engine, options);
-        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
-        if (options.CameraSource is { } source)
+        if (options.Headless)
         {
-            CameraTracker = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
-            Console.Error.WriteLine($"ostrel: {said}");
-            if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
+            Adopt(Build(options));
+            return;
         }
-        _test = ScriptedTest.Attach(Engine, options.Test, AppFolder);
+        // A window takes a while to open, and so does the engine with its content: the engine is built on a
+        // worker meanwhile. A data folder that cannot be used is still told before the window opens.
+        StartChecks.DataFolder(options.DataDir ?? DefaultDataDir);
+        _building = Task.Run(() => Build(options));
     }
 
-    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
-    public Ostrel.Vision.VisionTracker? CameraTracker { get; }
+    private sealed record Parts(Engine Engine, DeskSession Desk, Task<(ICloudBackend? Cloud, string? Failure)> Cloud,
+        Ostrel.Vision.VisionTracker? CameraTracker, ScriptedTest? Test);
 
-    public Engine Engine { get; }
+    private static Parts Build(ViewerOptions options)
+    {
+        var engine = CreateEngine(options);
+        // Opening the cloud's database takes a while too; it runs on a worker until the cloud is first needed.
+        var cloud = OpenCloudAsync(engine, options);
+        var desk = new DeskSession(engine, options);
+        // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
+        Ostrel.Vision.VisionTracker? camera = null;
+        if (options.CameraSource is { } source)
+        {
+            camera = Ostrel.Vision.Sources.CameraStart.Open(source, null, out string said);
+            Console.Error.WriteLine($"ostrel: {said}");
+            if (camera is not null) engine.Tracker.Attach(camera);
+        }
+        return new Parts(engine, desk, cloud, camera, ScriptedTest.Attach(engine, options.Test, AppFolder));
+    }
+
+    private void Adopt(Parts built) => (_engine, _desk, _cloudOpening, _cameraTracker, _test) = built;
+
+    private Ostrel.Vision.VisionTracker? _cameraTracker;
+
+    /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
+    public Ostrel.Vision.VisionTracker? CameraTracker
+    {
+        get
+        {
+            Built();
+            return _cameraTracker;
+        }
+    }
+
+    /// <summary>Waits for the engine built on a worker and makes the calling thread its main thread.</summary>
+    private void Built()
+    {
+        if (_building is not { } building) return;
+        _building = null;
+        Adopt(building.GetAwaiter().GetResult());
+        _engine!.MakeCurrent();
+    }
+
+    public Engine Engine
+    {
+        get
+        {
+            Built();
+            return _engine!;
+        }
+    }
 
     /// <summary>The virtual phone over the desk: the engine's tracker and what the AR view's camera sees.</summary>
-    public DeskSession Desk { get; }
+    public DeskSession Desk
+    {
+        get
+        {
+            Built();
+            return _desk!;
+        }
+    }
 
-    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened.</summary>
-    public ICloudBackend? Cloud { get; }
+    /// <summary>The cloud the viewer runs against (embedded, or a server's); null when it could not be opened. The
+    /// first use waits for its opening and attaches it to the engine.</summary>
+    public ICloudBackend? Cloud
+    {
+        get
+        {
+            Built();
+            if (_cloudOpening is { } opening)
+            {
+                _cloudOpening = null;
+                _cloud = Attach(Engine, _options, opening.GetAwaiter().GetResult());
+            }
+            return _cloud;
+        }
+    }
 
     /// <summary>The cloud folder when none is named: beside the data folder, not in it, so that deleting the data
     /// folder is a fresh install that still sees the same cloud.</summary>
@@ -78,30 +148,51 @@ public sealed class Viewer : IDisposable
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel-cloud");
 
     /// <summary>Opens the embedded cloud for this device (its side in the data folder) and the cloud folder.</summary>
-    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o)
+    public static ICloudBackend? AttachCloud(Engine engine, ViewerOptions o) => Attach(engine, o, OpenCloud(engine, o));
+
+    private static Task<(ICloudBackend? Cloud, string? Failure)> OpenCloudAsync(Engine engine, ViewerOptions o)
     {
-        if (o.ServerUrl is { } url)
-        {
-            var server = new ServerCloud(engine.Device.PersistentDataPath, url);
-            server.AttachTo(engine);
-            server.Network.Condition = o.Network;
-            return server;
-        }
+        // What the worker needs of the engine is read before it starts.
+        string deviceFolder = engine.Device.PersistentDataPath;
+        var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
+        return Task.Run(() => OpenCloud(deviceFolder, time, o));
+    }
+
+    private static (ICloudBackend? Cloud, string? Failure) OpenCloud(Engine engine, ViewerOptions o) =>
+        OpenCloud(engine.Device.PersistentDataPath,
+            engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System, o);
+
+    /// <summary>The backend, not yet attached; a cloud folder that cannot be opened gives the line to log instead.</summary>
+    private static (ICloudBackend? Cloud, string? Failure) OpenCloud(string deviceFolder, TimeProvider time, ViewerOptions o)
+    {
+        if (o.ServerUrl is { } url) return (new ServerCloud(deviceFolder, url), null);
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
             // On a manual clock (headless) the backend's latencies run on frame time too.
-            var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
-            var cloud = new EmbeddedCloud(engine.Device.PersistentDataPath, cloudDir, new EmbeddedCloudOptions { Time = time });
-            cloud.AttachTo(engine);
-            cloud.Network.Condition = o.Network;
-            return cloud;
+            return (new EmbeddedCloud(deviceFolder, cloudDir, new EmbeddedCloudOptions { Time = time }), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            engine.Log.Error($"The cloud at '{cloudDir}' could not be opened: {e.Message}");
-            return null;
+            return (null, $"The cloud at '{cloudDir}' could not be opened: {e.Message}");
         }
+    }
+
+    private static ICloudBackend? Attach(Engine engine, ViewerOptions o, (ICloudBackend? Cloud, string? Failure) opened)
+    {
+        if (opened.Failure is { } failure) engine.Log.Error(failure);
+        switch (opened.Cloud)
+        {
+            case ServerCloud server:
+                server.AttachTo(engine);
+                server.Network.Condition = o.Network;
+                break;
+            case EmbeddedCloud cloud:
+                cloud.AttachTo(engine);
+                cloud.Network.Condition = o.Network;
+                break;
+        }
+        return opened.Cloud;
     }
 
     /// <summary>The data folder when none is named: the user's local application data.</summary>
@@ -175,6 +266,7 @@ public sealed class Viewer : IDisposable
     {
         if (_options.Headless) return RunHeadless();
         OpenWindow();
+        _ = Cloud;
         var device = Engine.Device;
         device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
         bool scripted = _options.StopAtSeconds is not null;
@@ -192,7 +284,11 @@ public sealed class Viewer : IDisposable
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
         int exit = 0;
-        int fps = -2;
+        // Frames keep the engine's rate whether drawn or not; only what changed is drawn.
+        RL.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        var gate = new DrawGate();
+        var fingerprint = new SceneFingerprint();
         while (!RL.WindowShouldClose())
         {
             if (manual is not null)
@@ -200,12 +296,7 @@ public sealed class Viewer : IDisposable
                 manual.Advance(step);
                 Settled(sync!.ClockMoved());
             }
-            if (Engine.Time.TargetFrameRate != fps)
-            {
-                fps = Engine.Time.TargetFrameRate;
-                RL.SetTargetFPS(fps > 0 ? fps : 60);
-            }
-            FollowWindowSize();
+            bool resized = FollowWindowSize();
             var dest = ScreenPlacement();
             WindowInput.Feed(input.State, dest, _shown, device.ScreenHeight);
             using (sync?.Frame())
@@ -222,20 +313,32 @@ public sealed class Viewer : IDisposable
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
 
             _cameraImage!.Refresh();
+            double t = Engine.Time.Time;
+            var hud = Desk.HudShown ? Desk.HudLines(Engine.Time.RealTimeSinceStartup) : null;
+            int look = Look(fingerprint, hud, dest);
+            // A screenshot is of this very frame, drawn.
             _videoImage?.Refresh();
-            _renderer!.Render(Engine, _screen);
-            if (Desk.HudShown) _hud!.Draw(_screen, Desk.HudLines(Engine.Time.RealTimeSinceStartup));
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
-            RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
-            RL.EndDrawing();
+            bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
+                || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
+                || _captures.Count > 0 || _videoImage is not null;
+            double now = RL.GetTime();
+            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            {
+                _renderer!.Render(Engine, _screen);
+                if (hud is not null) _hud!.Draw(_screen, hud);
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+                RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                RL.EndDrawing();
+                gate.Drawn(look, now);
+            }
+            else RL.PollInputEvents();
+
             foreach (string capture in _captures)
                 if (!SaveScreenshot(capture)) exit = 1;
             _captures.Clear();
             if (_test is { IsOver: true } && _options.StopAtSeconds is null) break;
-
-            double t = Engine.Time.Time;
             while (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
             {
                 if (!SaveScreenshot(_pendingShots[0].Path)) exit = 1;
@@ -246,6 +349,7 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
+            pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
     }
@@ -258,6 +362,7 @@ public sealed class Viewer : IDisposable
     private int RunHeadless()
     {
         var clock = (ManualClock)Engine.Time.Clock;
+        _ = Cloud;
         using var sync = new FrameSync(Cloud as EmbeddedCloud);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
@@ -316,17 +421,25 @@ public sealed class Viewer : IDisposable
 
     private void OpenWindow()
     {
-        var device = Engine.Device;
+        // The screen's size is the options' (the engine's device takes it from them), so the window need not wait.
+        var (sw, sh) = _options.ScreenSize;
+        // The first scene's faces are rasterised on workers meanwhile; the first frame only uploads them.
+        var fonts = new FontCache(Path.Combine(AppFolder, "Assets", "fonts"));
+        string first = _options.ScenePath is { } custom ? Path.GetFullPath(custom) : Path.Combine(AppFolder, SplashScenePath);
+        foreach (var (weight, pixels) in FirstFaces.Of(first, sw, sh)) fonts.Prepare(weight, pixels);
         using (StartChecks.ReachDisplay(Environment.GetEnvironmentVariable))
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {device.ScreenWidth}×{device.ScreenHeight}";
-            RL.InitWindow(Math.Max(64, device.ScreenWidth / 4), Math.Max(64, device.ScreenHeight / 4), title);
+            // No multisampling: the window only shows the screen's picture as one textured quad, and a multisampled
+            // window is slower to open and to present under a software renderer.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            string title = $"Ostrel — {(_options.Width is null ? _options.Device.Name : "custom")} {sw}×{sh}";
+            RL.InitWindow(Math.Max(64, sw / 4), Math.Max(64, sh / 4), title);
         }
         // Past a failed start every call of the library may crash.
         if (!RL.IsWindowReady()) throw new ViewerStartException(StartChecks.WindowFailed);
         _windowOpen = true;
+        var device = Engine.Device;
         RL.SetExitKey(KeyboardKey.Null);
 
         int monitor = RL.GetCurrentMonitor();
@@ -339,7 +452,7 @@ public sealed class Viewer : IDisposable
         RL.SetWindowMinSize(160, 160);
         if (mw > 0 && mh > 0) RL.SetWindowPosition((int)(mw - ww) / 2, (int)(mh - wh) / 2);
 
-        _renderer = new FrameRenderer(Path.Combine(AppFolder, "Assets", "fonts"), Engine.Log);
+        _renderer = new FrameRenderer(fonts, Engine.Log);
         _cameraImage = new CameraImage(Engine, Desk.Tracker);
         if (CameraTracker is { } camera) _videoImage = new VideoCameraImage(Engine, camera);
         _renderer.Background = _videoImage is null ? _cameraImage : _videoImage;
@@ -356,9 +469,15 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>A resized window is a new screen: its size in screen pixels, turned to follow the window's shape.</summary>
-    private void FollowWindowSize()
+    private bool FollowWindowSize()
     {
-        if (!RL.IsWindowResized()) return;
+        if (!RL.IsWindowResized()) return false;
+        FollowNewSize();
+        return true;
+    }
+
+    private void FollowNewSize()
+    {
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         var device = Engine.Device;
         // The window's own size, rounded: not a change of the screen.
@@ -367,6 +486,21 @@ public sealed class Viewer : IDisposable
         if (w < 16 || h < 16 || (w == Engine.Device.ScreenWidth && h == Engine.Device.ScreenHeight)) return;
         Engine.Device.SetScreenSize(w, h);
         MakeScreen();
+    }
+
+    /// <summary>What this frame would show, as a hash: the scene, the toast, the camera's picture, the HUD, and where
+    /// the picture goes in the window.</summary>
+    private int Look(SceneFingerprint fingerprint, List<HudLine>? hud, Rectangle dest)
+    {
+        var h = new HashCode();
+        h.Add(fingerprint.Of(Engine));
+        h.Add(Engine.Device.Toasts.Current(Engine.Time.RealTimeSinceStartup));
+        h.Add(_cameraImage!.Version);
+        h.Add(dest.X); h.Add(dest.Y); h.Add(dest.Width); h.Add(dest.Height);
+        h.Add(_screen.Texture.Width); h.Add(_screen.Texture.Height);
+        if (hud is not null)
+            foreach (var line in hud) h.Add(line);
+        return h.ToHashCode();
     }
 
     /// <summary>Where the screen's picture goes in the window: scaled to fit, centred.</summary>
@@ -431,7 +565,11 @@ public sealed class Viewer : IDisposable
             RL.CloseWindow();
             _windowOpen = false;
         }
-        Engine.Dispose();
-        (Cloud as IDisposable)?.Dispose();
+        // A start that failed before the engine was taken still ends it; the failure told is the start's own.
+        try { Built(); }
+        catch (Exception) { }
+        var cloud = _engine is null ? null : Cloud;
+        _engine?.Dispose();
+        (cloud as IDisposable)?.Dispose();
     }
 }

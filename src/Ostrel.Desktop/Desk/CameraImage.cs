@@ -29,6 +29,7 @@ internal sealed class CameraImage : ICameraBackground, IDisposable
     private Texture2D _table;
     private long _drawnFrame = -1;
     private (int Desk, int Tracks) _imagesFor = (-1, -1);
+    private (CameraView View, int Desk, int Tracks, int Width, int Height)? _drawnFor;
 
     public CameraImage(Engine engine, SimulatedTracker tracker)
     {
@@ -40,13 +41,21 @@ internal sealed class CameraImage : ICameraBackground, IDisposable
         _engine.Tracker.IsCameraOpen && _tracker.ImageFrames > 0
         && camera.SceneObject.GetComponent<TrackerCamera>() is { IsActiveAndEnabled: true };
 
-    /// <summary>Draws the last camera frame into the picture when it has not been drawn yet; called outside any
-    /// other drawing target.</summary>
+    /// <summary>Counts the pictures drawn: a new camera frame from where the last one was taken, of the same desk,
+    /// is the same picture and leaves it as it is.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Draws the last camera frame into the picture when it has not been drawn yet and shows something
+    /// new (the phone moved, the desk or its prints changed); called outside any other drawing target.</summary>
     public unsafe void Refresh()
     {
         if (_tracker.ImageFrames == _drawnFrame || !_engine.Tracker.IsCameraOpen) return;
         _drawnFrame = _tracker.ImageFrames;
         var mode = _tracker.CameraDevice.SelectedVideoMode;
+        var shows = (_tracker.FrameView, _tracker.DeskVersion, _tracker.Tracks.Count, mode.Width, mode.Height);
+        if (_target.Id != 0 && _drawnFor is { } drawn && drawn.Equals(shows)) return;
+        _drawnFor = shows;
+        Version++;
         if (_target.Id == 0 || _target.Texture.Width != mode.Width || _target.Texture.Height != mode.Height)
         {
             if (_target.Id != 0) RL.UnloadRenderTexture(_target);

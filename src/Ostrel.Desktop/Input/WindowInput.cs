@@ -29,6 +29,18 @@ internal static class WindowInput
         }
     }
 
+    /// <summary>Whether the person at the window did anything this frame: moved the mouse, used a button or the
+    /// wheel, pressed or let go of a key.</summary>
+    public static bool Moved()
+    {
+        if (RL.GetMouseDelta() != Vector2.Zero || RL.GetMouseWheelMove() != 0) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+            if (RL.IsMouseButtonDown(b) || RL.IsMouseButtonReleased(b)) return true;
+        foreach (var (from, _) in Keys)
+            if (RL.IsKeyDown(from) || RL.IsKeyReleased(from)) return true;
+        return false;
+    }
+
     private static (KeyboardKey, Key)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, Key)>

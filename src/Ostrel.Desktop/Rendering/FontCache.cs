@@ -1,4 +1,5 @@
 using Ostrel.Platform.UI;
+using Raylib_cs;
 using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 
@@ -15,6 +16,7 @@ internal sealed class FontCache : IDisposable
 
     private readonly string _folder;
     private readonly Dictionary<(FontWeight, int), RFont> _fonts = new();
+    private readonly Dictionary<(FontWeight, int), Task<Rasterised?>> _preparing = new();
 
     public FontCache(string folder) => _folder = folder;
 
@@ -25,13 +27,30 @@ internal sealed class FontCache : IDisposable
         _ => "DejaVuSans.ttf",
     };
 
-    public RFont Get(FontWeight weight, float pixelSize)
+    private static int SizeFor(float pixelSize)
     {
         int size = Sizes.FirstOrDefault(s => s >= pixelSize * 0.95f);
-        if (size == 0) size = Sizes[^1];
+        return size == 0 ? Sizes[^1] : size;
+    }
+
+    /// <summary>Starts rasterising a face on a worker, for text that is about to be shown: large sizes take a
+    /// good part of a frame. Only the upload to the GPU is left for <see cref="Get"/>, on the main thread.</summary>
+    public void Prepare(FontWeight weight, float pixelSize)
+    {
+        var key = (weight, SizeFor(pixelSize));
+        if (_fonts.ContainsKey(key) || _preparing.ContainsKey(key)) return;
+        string path = Path.Combine(_folder, FileOf(weight));
+        if (!File.Exists(path)) return;
+        _preparing[key] = Task.Run(() => Rasterise(path, key.Item2));
+    }
+
+    public RFont Get(FontWeight weight, float pixelSize)
+    {
+        int size = SizeFor(pixelSize);
         if (_fonts.TryGetValue((weight, size), out var f)) return f;
         string path = Path.Combine(_folder, FileOf(weight));
-        f = File.Exists(path) ? RL.LoadFontEx(path, size, Codepoints, Codepoints.Length) : RL.GetFontDefault();
+        if (_preparing.Remove((weight, size), out var prepared) && prepared.GetAwaiter().GetResult() is { } r) f = Upload(r, size);
+        else f = File.Exists(path) ? RL.LoadFontEx(path, size, Codepoints, Codepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         _fonts[(weight, size)] = f;
         return f;
@@ -46,9 +65,56 @@ internal sealed class FontCache : IDisposable
         return [.. list];
     }
 
-    public void Dispose()
+    private const int Padding = 4; // what the library's own TTF loading leaves around each glyph
+
+    /// <summary>A face's glyphs and atlas in the library's memory, made without the GPU.</summary>
+    private readonly record struct Rasterised(nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
+
+    private static unsafe Rasterised? Rasterise(string path, int size)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+        // As the library does when it loads a face: each glyph's image cut from the atlas.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised((nint)glyphs, (nint)recs, atlas);
+    }
+
+    private static unsafe RFont Upload(Rasterised r, int size)
+    {
+        var font = new RFont
+        {
+            BaseSize = size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = RL.LoadTextureFromImage(r.Atlas),
+            Recs = (Rectangle*)r.Recs,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+        };
+        RL.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    public unsafe void Dispose()
     {
         foreach (var f in _fonts.Values) RL.UnloadFont(f);
         _fonts.Clear();
+        foreach (var t in _preparing.Values)
+            if (t.GetAwaiter().GetResult() is { } r)
+            {
+                RL.UnloadFontData((GlyphInfo*)r.Glyphs, Codepoints.Length);
+                RL.MemFree((void*)r.Recs);
+                RL.UnloadImage(r.Atlas);
+            }
+        _preparing.Clear();
     }
 }

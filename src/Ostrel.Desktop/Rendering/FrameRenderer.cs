@@ -18,10 +18,13 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
 
-    public FrameRenderer(string fontFolder, EngineLog log)
+    public FrameRenderer(string fontFolder, EngineLog log) : this(new FontCache(fontFolder), log) { }
+
+    /// <summary>With faces already in hand (some perhaps still being rasterised); the renderer owns them from here.</summary>
+    public FrameRenderer(FontCache fonts, EngineLog log)
     {
         _textures = new TextureCache(log);
-        _fonts = new FontCache(fontFolder);
+        _fonts = fonts;
         _scene = new SceneRenderer(_textures, _fonts);
         _ui = new UIRenderer(_fonts, _textures);
     }
