@@ -45,8 +45,7 @@ public sealed class SilentEndpoint : IAsyncDisposable
                 _ = ReadAsync(client);
             }
         }
-        catch (OperationCanceledException) { }
-        catch (SocketException) { }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or InvalidOperationException) { }
     }
 
     private async Task ReadAsync(TcpClient client)
