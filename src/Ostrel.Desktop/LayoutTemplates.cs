@@ -18,7 +18,6 @@ public static class LayoutTemplates
     public static void Register(Engine engine, string appFolder)
     {
         if (!engine.Types.Contains(typeof(LayoutPreviewController))) engine.Types.Register<LayoutPreviewController>();
-        if (!engine.Types.Contains(typeof(ViewerFlowController))) engine.Types.Register<ViewerFlowController>();
         if (!engine.Types.Contains(typeof(ExperiencePreview))) engine.Types.Register<ExperiencePreview>();
         string folder = Path.Combine(appFolder, LayoutsFolder);
         if (!Directory.Exists(folder)) return;

@@ -6,6 +6,7 @@ using Ostrel.Cloud;
 using Ostrel.Desktop.Desk;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
+using Ostrel.Platform.Device;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Rendering;
 using Ostrel.Platform.Scenes;
@@ -39,6 +40,8 @@ public sealed class Viewer : IDisposable
     /// <summary>Window pixels per screen pixel of the picture as placed this frame.</summary>
     private float _shown = 1f;
     private bool _windowOpen;
+    private readonly ScriptedTest? _test;
+    private readonly List<string> _captures = new();
 
     public Viewer(ViewerOptions options)
     {
@@ -55,6 +58,7 @@ public sealed class Viewer : IDisposable
             Console.Error.WriteLine($"ostrel: {said}");
             if (CameraTracker is not null) Engine.Tracker.Attach(CameraTracker);
         }
+        _test = ScriptedTest.Attach(Engine, options.Test, AppFolder);
     }
 
     /// <summary>The camera tracker on the --camera-source, when that gives frames.</summary>
@@ -162,6 +166,7 @@ public sealed class Viewer : IDisposable
                 engine.Log.Error($"Scene '{scenePath}' could not be read: {e.Message}");
             }
         }
+        if (o.ScenePath is null) TutorialPages.Register(engine, AppFolder);
         return engine;
     }
 
@@ -177,6 +182,8 @@ public sealed class Viewer : IDisposable
         _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
+        // The app's screenshots are of the frame being stepped: saved once it is drawn.
+        Engine.ScreenCapture().Handler = _captures.Add;
 
         var input = InputSystem.Of(Engine);
         // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
@@ -209,6 +216,7 @@ public sealed class Viewer : IDisposable
                 Engine.Step();
                 Desk.AfterFrame(Engine.Time.RealTimeSinceStartup);
             }
+            _test?.AfterFrame();
             if (sync is not null) Settled(sync.Settle());
             _audio.Update();
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
@@ -222,6 +230,10 @@ public sealed class Viewer : IDisposable
             var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
             RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
             RL.EndDrawing();
+            foreach (string capture in _captures)
+                if (!SaveScreenshot(capture)) exit = 1;
+            _captures.Clear();
+            if (_test is { IsOver: true } && _options.StopAtSeconds is null) break;
 
             double t = Engine.Time.Time;
             while (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
@@ -263,6 +275,7 @@ public sealed class Viewer : IDisposable
                 Engine.Step();
                 Desk.AfterFrame(Engine.Time.Time);
             }
+            _test?.AfterFrame();
             Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");

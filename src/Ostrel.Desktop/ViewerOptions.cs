@@ -54,6 +54,8 @@ public sealed class ViewerOptions
                               poses in between are interpolated)
           --look-at T:NAME    at T seconds the phone looks straight down at the named print (repeatable)
           --debug-tracker     show the tracker's HUD: each print's status and view, the frame rates (F3)
+          --test MODE         play the test runner's script: fresh_install, updated_fresh_install,
+                              second_install or app_store (screenshots into the data folder's OtherAssets)
           --camera-source SRC webcam[:N], a video file or a folder of numbered frames: the camera tracker
                               finds the printed targets in them (without a camera: the virtual desk)
           --check             only check the options: exit 0 when they can be run, 2 with the mistake
@@ -98,6 +100,8 @@ public sealed class ViewerOptions
     /// <summary>The scripted looks at prints (--look-at), resolved against the desk once its prints are known.</summary>
     public List<(double Time, string PrintName)> LookAts { get; } = new();
     public bool DebugTracker { get; private set; }
+    /// <summary>The test runner's scenario to play (--test); null plays none.</summary>
+    public Ostrel.App.Runner.TestMode? Test { get; private set; }
     /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
     public string? CameraSource { get; private set; }
 
@@ -189,6 +193,11 @@ public sealed class ViewerOptions
                 case "--debug-tracker": o.DebugTracker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--check": o.CheckOnly = true; break;
+                case "--test":
+                    string mode = Value();
+                    o.Test = Enum.TryParse<Ostrel.App.Runner.TestMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !mode.All(char.IsDigit)
+                        ? m : throw new OptionsException($"--test: fresh_install, updated_fresh_install, second_install or app_store, got \"{mode}\"");
+                    break;
                 case "--camera-source":
                     o.CameraSource = Value();
                     if (Ostrel.Vision.Sources.CameraStart.Mistake(o.CameraSource) is { } mistake) throw new OptionsException($"--camera-source: {mistake}");

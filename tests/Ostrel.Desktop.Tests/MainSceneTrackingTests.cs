@@ -67,15 +67,24 @@ public sealed class MainSceneTrackingTests : IDisposable
 
     private PersistanceSingleton Store => _engine.SharedData.FindOrCreate<PersistanceSingleton>();
 
-    /// <summary>The main scene loaded by the splash, a manifest of the sample packages, the dependencies ready.</summary>
+    /// <summary>
+    /// The main scene loaded by the splash for a returning user (the welcome and the tutorial seen in an earlier
+    /// run), a manifest of the sample packages, the dependencies ready: the launch loads the packages.
+    /// </summary>
     private void StartArView(ITrackerRuntime? runtime = null)
     {
         _engine.Tracker.Attach(runtime ?? _tracker);
         _engine.Scenes.LoadSceneAsync(StartupScenes.SplashBuildIndex);
-        Step(5);
+        Step(1);
+        // The store is open, the main scene's UI not yet started: it reads the intro as done.
+        Store.user_preferences_data = new UserPreferencesData { intro_done = true };
+        Step(4);
         Assert.True(_engine.Scenes.GetSceneByName("main").IsValid);
         Store.SetManifest("{\"android\":{\"packages\":{" + string.Join(",", PackageNames.Select(p => $"\"{p}\":{{\"version\":1,\"size\":0.5}}")) + "},\"experiences\":{}}}");
         _engine.Events.Broadcast("dependencies_ready");
+        // The launch asks for the packages half a second later.
+        for (int i = 0; i < 30 && !_heard.Contains("load_main_packages"); i++) Step();
+        Assert.Contains("load_main_packages", _heard);
         // Package bundles are read off the main thread, one after another; each load finishes in a frame after its
         // read. Frames that take no time run until every package is in (the time bound only guards a hang).
         Assert.True(SpinWait.SpinUntil(() => { _engine.Step(); return _heard.Contains("packages_initialized"); }, TimeSpan.FromSeconds(30)),

@@ -71,6 +71,8 @@ public class ViewerOptionsTests
     [InlineData("--data --offline", "needs a value")]
     [InlineData("--frobnicate", "unknown option")]
     [InlineData("--log-level loud", "information, warning or error")]
+    [InlineData("--test smoke", "fresh_install, updated_fresh_install, second_install or app_store")]
+    [InlineData("--test 1", "fresh_install, updated_fresh_install, second_install or app_store")]
     public void BadCommandLine_IsRefusedSayingWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(line));
@@ -99,5 +101,16 @@ public class ViewerOptionsTests
     public void LogLevel_IsTheOneAskedFor_OrLeftToTheApp(string line, LogLevel? level)
     {
         Assert.Equal(level, Parse(line).LogLevel);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--test fresh_install", Ostrel.App.Runner.TestMode.FRESH_INSTALL)]
+    [InlineData("--test SECOND_INSTALL", Ostrel.App.Runner.TestMode.SECOND_INSTALL)]
+    [InlineData("--test updated_fresh_install", Ostrel.App.Runner.TestMode.UPDATED_FRESH_INSTALL)]
+    [InlineData("--test app_store", Ostrel.App.Runner.TestMode.APP_STORE)]
+    public void TestMode_IsTheScenarioNamed(string line, Ostrel.App.Runner.TestMode? mode)
+    {
+        Assert.Equal(mode, Parse(line).Test);
     }
 }

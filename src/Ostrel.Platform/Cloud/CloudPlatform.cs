@@ -15,6 +15,8 @@ public sealed class CloudPlatform
 
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
     public INetworkControl Network { get; set; } = new NetworkSwitch();
+    /// <summary>How much the backend writes about itself; development scenes turn it up.</summary>
+    public CloudLogLevel LogLevel { get; set; } = CloudLogLevel.Info;
 
     public ICloudApp App { get => _app ?? throw NotAttached(nameof(App)); set => _app = value; }
     public ICloudAuth Auth { get => _auth ?? throw NotAttached(nameof(Auth)); set => _auth = value; }

@@ -27,11 +27,20 @@ public sealed class InputSystem : SharedDataObject
     /// <summary>The button under the held pointer, if the touch started on it.</summary>
     public Button? PressedButton => _pressed;
 
+    /// <summary>Whether touches reach the UI and the gestures; a scripted run switches them off (<see cref="UIEventSystem"/>).</summary>
+    public bool UIEnabled { get; set; } = true;
+
     /// <summary>Latches the input fed since the last frame and hands it to the UI and the gestures.</summary>
     public void Process()
     {
         var s = State;
         s.Latch();
+        if (!UIEnabled)
+        {
+            if (_pressed is not null) _pressed.IsPressed = false;
+            _pressed = null;
+            return;
+        }
         double now = Engine.Time.RealTimeSinceStartup;
         Gestures.Dpi = Engine.Device.Dpi;
 

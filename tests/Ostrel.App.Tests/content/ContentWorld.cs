@@ -96,10 +96,17 @@ internal sealed class ContentWorld : IDisposable
         using var line = new SemaphoreSlim(0);
         void Poke(string _) => line.Release();
         Hooks.Line += Poke;
+        // The condition may turn true a moment after the line it follows (a counter the backend bumps once the
+        // line's continuation has run), so it is looked at again shortly after each line and every few ms; the
+        // time bound only guards a hang.
+        var guard = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!condition())
-                if (!line.Wait(TimeSpan.FromSeconds(30))) Assert.Fail("No log line came while waiting for " + what);
+            {
+                if (guard.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("Not reached while waiting for " + what);
+                line.Wait(TimeSpan.FromMilliseconds(5));
+            }
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Platform.Core;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Tests.Input;
@@ -113,6 +114,21 @@ public class UITouchTests
         Assert.Equal(r.Button.pressedColor, r.Button.CurrentTint);
         r.Rig.Run("d@0 m@0.05=900,900", until: 0.3);
         Assert.False(r.Button.IsPressed);
+    }
+
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(false, 0, false)]
+    public void UIEventSystem_SwitchedOff_LetsNoTouchReachButtonsOrGestures(bool active, int clicks, bool tapped)
+    {
+        using var r = new ClickRig();
+        var system = r.Rig.World.Object("EventSystem");
+        system.AddComponent<UIEventSystem>();
+        r.Rig.World.Step();
+        system.SetActive(active);
+        r.Rig.Run("d@0 u@0.1 m@0.4=100,100 d@0.5 u@0.55", until: 1.2);
+        Assert.Equal(clicks, r.Clicks);
+        Assert.Equal(tapped, r.Rig.Events.Contains("tap"));
     }
 
     public static TheoryData<string, Action<SceneObject>> Locked => new()
