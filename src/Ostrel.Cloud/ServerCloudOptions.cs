@@ -8,7 +8,8 @@ public sealed class ServerCloudOptions
     /// <summary>The app name reported by the app and authentication instances.</summary>
     public string AppName { get; init; } = "ostrel";
 
-    /// <summary>Time source for the simulated network's latencies, fetch cache expiry and throttling, event times.</summary>
+    /// <summary>Time source for request time-outs, the simulated network's latencies, fetch cache expiry and throttling, event times
+    /// (a host on a manual clock passes a <see cref="ClockTimeProvider"/>).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The simulated network condition at start (the real network is met as it is).</summary>
@@ -21,7 +22,7 @@ public sealed class ServerCloudOptions
     public int FetchLimit { get; init; } = 5;
     public TimeSpan FetchWindow { get; init; } = TimeSpan.FromHours(1);
 
-    /// <summary>A request with no reply by then fails with the network error (code 19).</summary>
+    /// <summary>A request with no reply by then, on <see cref="Time"/>, fails with the network error (code 19).</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>A value stream silent for this long (the server sends a comment every 15 s) is taken as dropped and opened again.</summary>

@@ -114,8 +114,9 @@ internal sealed class ServerConnection : IDisposable
                 token = await AccessTokenAsync(ct).ConfigureAwait(false);
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             }
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(_timeout);
+            // The time-out runs on the backend's time, so a host on a manual clock (and a test) decides when it ends.
+            using var timer = new CancellationTokenSource(_timeout, _rt.Time);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, timer.Token);
             HttpResponseMessage response;
             try
             {
