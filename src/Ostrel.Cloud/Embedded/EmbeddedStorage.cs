@@ -69,7 +69,7 @@ internal sealed class EmbeddedStorageReference : IStorageReference, IEquatable<E
             long total = metadata.SizeBytes, reported = -1;
             (long Bytes, string Md5) copied;
             await using (var source = new FileStream(blobFile, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, useAsync: true))
-            await using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            using (var target = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous))
             {
                 copied = await HashedTransfer.CopyAsync(source.ReadAsync, target, total, _rt.Network, done =>
                 {
@@ -77,7 +77,6 @@ internal sealed class EmbeddedStorageReference : IStorageReference, IEquatable<E
                     long every = _rt.Network.Condition == NetworkCondition.Slow ? 0 : Math.Clamp(total / 100, ChunkSize, 1 << 20);
                     if (done - reported > every && done < total) Report(progress, reported = done, total);
                 }, token).ConfigureAwait(false);
-                await target.FlushAsync(token).ConfigureAwait(false);
             }
             token.ThrowIfCancellationRequested();
             File.Move(temp, destination, overwrite: true);

@@ -72,7 +72,7 @@ internal sealed class ServerStorageReference : IStorageReference, IEquatable<Ser
             long reported = -1;
             (long Bytes, string Md5) copied;
             await using (var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            using (var target = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous))
             {
                 async ValueTask<int> Read(Memory<byte> buffer, CancellationToken t)
                 {
@@ -87,7 +87,6 @@ internal sealed class ServerStorageReference : IStorageReference, IEquatable<Ser
                     long every = _rt.Network.Condition == NetworkCondition.Slow ? 0 : Math.Clamp(total / 100, ChunkSize, 1 << 20);
                     if (done - reported > every && done < total) Report(progress, reported = done, total);
                 }, token).ConfigureAwait(false);
-                await target.FlushAsync(token).ConfigureAwait(false);
             }
             long done = copied.Bytes;
             if (total >= 0 && done != total)
