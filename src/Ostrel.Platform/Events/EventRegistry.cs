@@ -22,20 +22,22 @@ public sealed class EventRegistryException(string message) : Exception(message);
 /// </summary>
 public sealed class EventRegistry
 {
-    private abstract class Entry
+    // An entry knows its key, so the caches can hold entries themselves (one step less on every raise).
+    private abstract class Entry(string key)
     {
+        public readonly string Key = key;
         public abstract PayloadKind Kind { get; }
         public abstract int Count { get; }
         public abstract Entry? With(Delegate handler);
         public abstract Entry? Without(Delegate handler, out bool found);
     }
 
-    private sealed class Entry<TAction>(TAction[] handlers, PayloadKind kind) : Entry where TAction : Delegate
+    private sealed class Entry<TAction>(string key, TAction[] handlers, PayloadKind kind) : Entry(key) where TAction : Delegate
     {
         public readonly TAction[] Handlers = handlers;
         public override PayloadKind Kind => kind;
         public override int Count => Handlers.Length;
-        public override Entry With(Delegate handler) => new Entry<TAction>([.. Handlers, (TAction)handler], kind);
+        public override Entry With(Delegate handler) => new Entry<TAction>(Key, [.. Handlers, (TAction)handler], kind);
 
         public override Entry? Without(Delegate handler, out bool found)
         {
@@ -43,7 +45,7 @@ public sealed class EventRegistry
             found = i >= 0;
             if (!found) return this;
             if (Handlers.Length == 1) return null;
-            return new Entry<TAction>([.. Handlers[..i], .. Handlers[(i + 1)..]], kind);
+            return new Entry<TAction>(Key, [.. Handlers[..i], .. Handlers[(i + 1)..]], kind);
         }
     }
 
@@ -51,16 +53,10 @@ public sealed class EventRegistry
     {
         public readonly Dictionary<string, Entry> Map = map;
         // Keys are nearly always the same string objects (fields holding a key), so a lookup by reference
-        // skips hashing the text. Slots hold immutable pairs, written whole.
-        public readonly KeyHit?[] Hits = new KeyHit?[64];
+        // skips hashing the text. Slots hold immutable entries, written whole.
+        public readonly Entry?[] Hits = new Entry?[64];
         // The key raised last: a raise repeated in a loop (progress, status) finds it without hashing anything.
-        public KeyHit? Last;
-    }
-
-    private sealed class KeyHit(string key, Entry entry)
-    {
-        public readonly string Key = key;
-        public readonly Entry Entry = entry;
+        public Entry? Last;
     }
 
     private readonly object _gate = new();
@@ -74,8 +70,8 @@ public sealed class EventRegistry
         : typeof(T) == typeof(int) ? PayloadKind.Integer
         : throw new EventRegistryException($"{typeof(T).Name} is not a payload kind");
 
-    public void Add(string key, Action handler) => Add(key, PayloadKind.None, handler, () => new Entry<Action>([handler], PayloadKind.None));
-    public void Add<T>(string key, Action<T> handler) => Add(key, KindOf<T>(), handler, () => new Entry<Action<T>>([handler], KindOf<T>()));
+    public void Add(string key, Action handler) => Add(key, PayloadKind.None, handler, k => new Entry<Action>(k, [handler], PayloadKind.None));
+    public void Add<T>(string key, Action<T> handler) => Add(key, KindOf<T>(), handler, k => new Entry<Action<T>>(k, [handler], KindOf<T>()));
     public void Remove(string key, Action handler) => Remove(key, PayloadKind.None, handler);
     public void Remove<T>(string key, Action<T> handler) => Remove(key, KindOf<T>(), handler);
 
@@ -83,10 +79,12 @@ public sealed class EventRegistry
 
     public int HandlerCount(string key) => _snapshot.Map.TryGetValue(key, out var e) ? e.Count : 0;
 
-    private void Add(string key, PayloadKind kind, Delegate handler, Func<Entry> first)
+    private void Add(string key, PayloadKind kind, Delegate handler, Func<string, Entry> first)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(handler);
+        // The entry keeps the interned key: keys written in code are that same object, so their raises find it by reference.
+        key = string.Intern(key);
         lock (_gate)
         {
             var next = new Dictionary<string, Entry>(_snapshot.Map, StringComparer.Ordinal);
@@ -96,7 +94,7 @@ public sealed class EventRegistry
                     throw new EventRegistryException($"Event '{key}' carries {e.Kind}; a {kind} handler cannot listen to it");
                 next[key] = e.With(handler)!;
             }
-            else next[key] = first();
+            else next[key] = first(key);
             _snapshot = new Snapshot(next);
         }
     }
@@ -119,12 +117,14 @@ public sealed class EventRegistry
     }
 
     // Both caches belong to this registry's snapshot, so a hit is always this registry's own entry for the key.
+    // The last key is never empty, so a raise that finds it there needs no other test of the key.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Entry? Find(string key)
+    private Entry? Find(string key, bool emptyIsNone)
     {
         var snap = _snapshot;
         var last = snap.Last;
-        if (last is not null && ReferenceEquals(last.Key, key)) return last.Entry;
+        if (last is not null && ReferenceEquals(last.Key, key)) return last;
+        if (emptyIsNone && string.IsNullOrEmpty(key)) return null;
         return FindSlow(snap, key);
     }
 
@@ -134,63 +134,42 @@ public sealed class EventRegistry
         var hit = snap.Hits[slot];
         if (hit is null || !ReferenceEquals(hit.Key, key))
         {
-            if (!snap.Map.TryGetValue(key, out var e)) return null;
-            snap.Hits[slot] = hit = new KeyHit(key, e);
+            // The entry's key is the map's copy, maybe another string object of the same text: not cached by slot then.
+            if (!snap.Map.TryGetValue(key, out hit)) return null;
+            if (ReferenceEquals(hit.Key, key)) snap.Hits[slot] = hit;
         }
-        snap.Last = hit;
-        return hit.Entry;
+        if (key.Length != 0 && ReferenceEquals(hit.Key, key)) snap.Last = hit;
+        return hit;
     }
 
     /// <summary>Delivers an event without payload; nobody listening is not an error.</summary>
     public void Broadcast(string key)
     {
-        var e = Find(key);
+        var e = Find(key, emptyIsNone: false);
         if (e is null) return;
         if (e is not Entry<Action> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised without a payload");
-        Deliver(typed.Handlers);
+        foreach (var h in typed.Handlers) h();
     }
 
     /// <summary>Delivers a text event. Not generic on purpose: text payloads would otherwise go through
     /// shared generic code, whose type checks cost more than the rest of the raise.</summary>
     public void Broadcast(string key, string payload)
     {
-        if (string.IsNullOrEmpty(key)) return;
-        var e = Find(key);
+        var e = Find(key, emptyIsNone: true);
         if (e is null) return;
         if (e is not Entry<Action<string>> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised with {PayloadKind.Text}");
-        Deliver(typed.Handlers, payload);
+        foreach (var h in typed.Handlers) h(payload);
     }
 
     /// <summary>Delivers an event with a payload; an empty key delivers nothing.</summary>
     public void Broadcast<T>(string key, T payload)
     {
-        if (string.IsNullOrEmpty(key)) return;
-        var e = Find(key);
+        var e = Find(key, emptyIsNone: true);
         if (e is null) return;
         if (e is not Entry<Action<T>> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised with {KindOf<T>()}");
-        Deliver(typed.Handlers, payload);
-    }
-
-    // The handler loops stay out of line: measured, the raise with its loop inlined ran about half again slower
-    // than with the loop as a call of its own.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver(Action[] handlers)
-    {
-        foreach (var h in handlers) h();
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver(Action<string>[] handlers, string payload)
-    {
-        foreach (var h in handlers) h(payload);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver<T>(Action<T>[] handlers, T payload)
-    {
-        foreach (var h in handlers) h(payload);
+        foreach (var h in typed.Handlers) h(payload);
     }
 }
