@@ -22,22 +22,20 @@ public sealed class EventRegistryException(string message) : Exception(message);
 /// </summary>
 public sealed class EventRegistry
 {
-    // An entry knows its key, so the caches can hold entries themselves (one step less on every raise).
-    private abstract class Entry(string key)
+    private abstract class Entry
     {
-        public readonly string Key = key;
         public abstract PayloadKind Kind { get; }
         public abstract int Count { get; }
         public abstract Entry? With(Delegate handler);
         public abstract Entry? Without(Delegate handler, out bool found);
     }
 
-    private sealed class Entry<TAction>(string key, TAction[] handlers, PayloadKind kind) : Entry(key) where TAction : Delegate
+    private sealed class Entry<TAction>(TAction[] handlers, PayloadKind kind) : Entry where TAction : Delegate
     {
         public readonly TAction[] Handlers = handlers;
         public override PayloadKind Kind => kind;
         public override int Count => Handlers.Length;
-        public override Entry With(Delegate handler) => new Entry<TAction>(Key, [.. Handlers, (TAction)handler], kind);
+        public override Entry With(Delegate handler) => new Entry<TAction>([.. Handlers, (TAction)handler], kind);
 
         public override Entry? Without(Delegate handler, out bool found)
         {
@@ -45,7 +43,7 @@ public sealed class EventRegistry
             found = i >= 0;
             if (!found) return this;
             if (Handlers.Length == 1) return null;
-            return new Entry<TAction>(Key, [.. Handlers[..i], .. Handlers[(i + 1)..]], kind);
+            return new Entry<TAction>([.. Handlers[..i], .. Handlers[(i + 1)..]], kind);
         }
     }
 
@@ -53,10 +51,16 @@ public sealed class EventRegistry
     {
         public readonly Dictionary<string, Entry> Map = map;
         // Keys are nearly always the same string objects (fields holding a key), so a lookup by reference
-        // skips hashing the text. Slots hold immutable entries, written whole.
-        public readonly Entry?[] Hits = new Entry?[64];
+        // skips hashing the text. Slots hold immutable pairs, written whole.
+        public readonly KeyHit?[] Hits = new KeyHit?[64];
         // The key raised last: a raise repeated in a loop (progress, status) finds it without hashing anything.
-        public Entry? Last;
+        public KeyHit? Last;
+    }
+
+    private sealed class KeyHit(string key, Entry entry)
+    {
+        public readonly string Key = key;
+        public readonly Entry Entry = entry;
     }
 
     private readonly object _gate = new();
@@ -70,8 +74,8 @@ public sealed class EventRegistry
         : typeof(T) == typeof(int) ? PayloadKind.Integer
         : throw new EventRegistryException($"{typeof(T).Name} is not a payload kind");
 
-    public void Add(string key, Action handler) => Add(key, PayloadKind.None, handler, k => new Entry<Action>(k, [handler], PayloadKind.None));
-    public void Add<T>(string key, Action<T> handler) => Add(key, KindOf<T>(), handler, k => new Entry<Action<T>>(k, [handler], KindOf<T>()));
+    public void Add(string key, Action handler) => Add(key, PayloadKind.None, handler, () => new Entry<Action>([handler], PayloadKind.None));
+    public void Add<T>(string key, Action<T> handler) => Add(key, KindOf<T>(), handler, () => new Entry<Action<T>>([handler], KindOf<T>()));
     public void Remove(string key, Action handler) => Remove(key, PayloadKind.None, handler);
     public void Remove<T>(string key, Action<T> handler) => Remove(key, KindOf<T>(), handler);
 
@@ -79,12 +83,10 @@ public sealed class EventRegistry
 
     public int HandlerCount(string key) => _snapshot.Map.TryGetValue(key, out var e) ? e.Count : 0;
 
-    private void Add(string key, PayloadKind kind, Delegate handler, Func<string, Entry> first)
+    private void Add(string key, PayloadKind kind, Delegate handler, Func<Entry> first)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(handler);
-        // The entry keeps the interned key: keys written in code are that same object, so their raises find it by reference.
-        key = string.Intern(key);
         lock (_gate)
         {
             var next = new Dictionary<string, Entry>(_snapshot.Map, StringComparer.Ordinal);
@@ -94,7 +96,7 @@ public sealed class EventRegistry
                     throw new EventRegistryException($"Event '{key}' carries {e.Kind}; a {kind} handler cannot listen to it");
                 next[key] = e.With(handler)!;
             }
-            else next[key] = first(key);
+            else next[key] = first();
             _snapshot = new Snapshot(next);
         }
     }
@@ -117,14 +119,12 @@ public sealed class EventRegistry
     }
 
     // Both caches belong to this registry's snapshot, so a hit is always this registry's own entry for the key.
-    // The last key is never empty, so a raise that finds it there needs no other test of the key.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Entry? Find(string key, bool emptyIsNone)
+    private Entry? Find(string key)
     {
         var snap = _snapshot;
         var last = snap.Last;
-        if (last is not null && ReferenceEquals(last.Key, key)) return last;
-        if (emptyIsNone && string.IsNullOrEmpty(key)) return null;
+        if (last is not null && ReferenceEquals(last.Key, key)) return last.Entry;
         return FindSlow(snap, key);
     }
 
@@ -134,18 +134,17 @@ public sealed class EventRegistry
         var hit = snap.Hits[slot];
         if (hit is null || !ReferenceEquals(hit.Key, key))
         {
-            // The entry's key is the map's copy, maybe another string object of the same text: not cached by slot then.
-            if (!snap.Map.TryGetValue(key, out hit)) return null;
-            if (ReferenceEquals(hit.Key, key)) snap.Hits[slot] = hit;
+            if (!snap.Map.TryGetValue(key, out var e)) return null;
+            snap.Hits[slot] = hit = new KeyHit(key, e);
         }
-        if (key.Length != 0 && ReferenceEquals(hit.Key, key)) snap.Last = hit;
-        return hit;
+        snap.Last = hit;
+        return hit.Entry;
     }
 
     /// <summary>Delivers an event without payload; nobody listening is not an error.</summary>
     public void Broadcast(string key)
     {
-        var e = Find(key, emptyIsNone: false);
+        var e = Find(key);
         if (e is null) return;
         if (e is not Entry<Action> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised without a payload");
@@ -156,7 +155,8 @@ public sealed class EventRegistry
     /// shared generic code, whose type checks cost more than the rest of the raise.</summary>
     public void Broadcast(string key, string payload)
     {
-        var e = Find(key, emptyIsNone: true);
+        if (string.IsNullOrEmpty(key)) return;
+        var e = Find(key);
         if (e is null) return;
         if (e is not Entry<Action<string>> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised with {PayloadKind.Text}");
@@ -166,7 +166,8 @@ public sealed class EventRegistry
     /// <summary>Delivers an event with a payload; an empty key delivers nothing.</summary>
     public void Broadcast<T>(string key, T payload)
     {
-        var e = Find(key, emptyIsNone: true);
+        if (string.IsNullOrEmpty(key)) return;
+        var e = Find(key);
         if (e is null) return;
         if (e is not Entry<Action<T>> typed)
             throw new EventRegistryException($"Event '{key}' carries {e.Kind}; it was raised with {KindOf<T>()}");
