@@ -11,8 +11,9 @@ using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// A whole download job of one bundle from the embedded cloud (metadata, transfer to the experiences folder,
-/// MD5 verification, local record and store save) against the machine's own tools doing the same byte work:
+/// A whole download job of one bundle from the embedded cloud (metadata, transfer to the experiences folder with
+/// the MD5 taken from the bytes as they are written, verification, local record and store save) against the
+/// machine's own tools doing the same byte work:
 /// <c>cp</c> of the stored object, then <c>md5sum</c> of the copy. Two sizes show that memory does not grow
 /// with the bundle.
 /// </summary>

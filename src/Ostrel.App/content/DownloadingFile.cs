@@ -13,6 +13,8 @@ public sealed class DownloadingFile
     public int meta_failures;
     /// <summary>Base64 MD5 from the storage metadata; null until it has arrived.</summary>
     public string? hash;
+    /// <summary>Base64 MD5 of the bytes the transfer wrote, from the storage; null when it gave none (the file is then read back).</summary>
+    public string? written_hash;
     /// <summary>Set when the transfer completed.</summary>
     public volatile bool done;
     /// <summary>Its token goes to the file's requests; cancelling the job cancels it.</summary>

@@ -9,8 +9,8 @@ namespace Ostrel.App.Content;
 
 /// <summary>
 /// One download job: fetches bundles from cloud storage into their local folders. Per file it reads the
-/// metadata (size, MD5), then transfers the file; once every file of a bundle is on disk it verifies them all and
-/// fetches mismatches again. A failed metadata request is repeated until the job is cancelled, after a wait that
+/// metadata (size, MD5), then transfers the file, which the storage hashes as it writes it; once every file of a
+/// bundle is on disk it verifies them all against their metadata and fetches mismatches again. A failed metadata request is repeated until the job is cancelled, after a wait that
 /// grows from 0.5 s to 10 s. The local-files table holds each bundle dirty while the job runs and clean with its
 /// size once verified. Progress is raised under the job's key on the storage callback thread; listeners hand
 /// engine work to the main thread themselves. A retry is a new job.
@@ -174,13 +174,13 @@ public sealed class GeneralDownloader : CustomSharedObject
         string name = reference.Name;
         string destination = BundleStorageLayout.FileUri(bundle.bundle_path) + "/" + name;
         double requested = RealTime();
-        Task transfer;
+        Task<string?> transfer;
         try
         {
-            transfer = reference.DownloadToFileAsync(destination,
+            transfer = reference.DownloadToFileHashedAsync(destination,
                 report => Deliver(() => OnProgress(file, name, report.BytesTransferred)), file.ct_source.Token);
         }
-        catch (Exception e) { transfer = Task.FromException(e); }
+        catch (Exception e) { transfer = Task.FromException<string?>(e); }
         transfer.ContinueWith(t => Deliver(() => OnTransferEnd(bundle, name, file, t, requested)), CancellationToken.None,
             TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
     }
@@ -214,9 +214,10 @@ public sealed class GeneralDownloader : CustomSharedObject
         Raise(progress);
     }
 
-    private void OnTransferEnd(DownloadingBundle bundle, string name, DownloadingFile file, Task transfer, double requested)
+    private void OnTransferEnd(DownloadingBundle bundle, string name, DownloadingFile file, Task<string?> transfer, double requested)
     {
         if (!transfer.IsCompletedSuccessfully) return; // the file stays incomplete; the caller's watchdog decides
+        file.written_hash = transfer.Result;
         file.done = true;
         CompleteFile(bundle, name, file, requested);
     }
@@ -248,7 +249,7 @@ public sealed class GeneralDownloader : CustomSharedObject
             string name = BundleStorageLayout.FileName(path);
             if (file.hash is not null)
             {
-                if (GetMD5(folder + "/" + name) == file.hash)
+                if (HashOnDisk(folder + "/" + name, file) == file.hash)
                 {
                     bundle.matches_count++;
                     continue;
@@ -274,6 +275,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         bundle.done_count--;
         total_bytes_transfered -= file.bytes_transfered;
         file.bytes_transfered = 0;
+        file.written_hash = null;
         file.done = false;
         FetchMetadata(bundle, path, file);
     }
@@ -357,6 +359,24 @@ public sealed class GeneralDownloader : CustomSharedObject
             if (!File.Exists(BundleStorageLayout.LocalFile(folder, package_name, extension)))
                 return false;
         return extensions.Count > 0;
+    }
+
+    /// <summary>
+    /// The MD5 of what the file holds: the storage's digest of the bytes it wrote, while the file is still there at
+    /// the length written (reading it back would hash the same bytes again); otherwise it is read.
+    /// </summary>
+    private static string? HashOnDisk(string path, DownloadingFile file)
+    {
+        if (file.written_hash is null) return GetMD5(path);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == file.byte_count ? file.written_hash : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Base64 MD5 of a local file, read in chunks; null when there is no file to read.</summary>

@@ -100,10 +100,16 @@ public static class NrbfStoreReader
         var slots = ListSlots<SerializationRecord>(r);
         int size = r.GetInt32("_size");
         var list = new List<VersionItem>(size);
+        // Records of one class description share its type name: once that name has passed, the others are the same object.
+        TypeName? passed = null;
         for (int i = 0; i < size; i++)
         {
             if (slots[i] is not ClassRecord c) throw Invalid($"item {i} of a VersionDictionary is not a VersionItem");
-            Expect(c, "VersionItem");
+            if (!ReferenceEquals(c.TypeName, passed))
+            {
+                Expect(c, "VersionItem");
+                passed = c.TypeName;
+            }
             list.Add(new VersionItem(c.GetSingle("version"), c.GetBoolean("dirty_bit"), c.GetSingle("size")));
         }
         return list;

@@ -5,7 +5,8 @@ namespace Ostrel.App.Data;
 
 /// <summary>
 /// Writes the store's graphs as MS-NRBF. Each class is described once (members with their types) and later
-/// objects of it refer to that description. Members refer to their objects, which follow right after, depth first.
+/// objects of it refer to that description. Members refer to their objects, which follow right after, depth first;
+/// the elements of the item arrays are written in place.
 /// The store is written from one snapshot of its tables, so other threads may change them meanwhile. A text with
 /// half a surrogate pair is written with the replacement character, as the .NET binary formatter writes it.
 /// </summary>
@@ -208,16 +209,12 @@ public sealed class NrbfStoreWriter
         _w.Write((byte)BinaryType.Class);
         _w.Write("VersionItem");
         _w.Write(LibraryId);
-        // The elements refer to the item records that follow the array, in order.
-        int first = _nextId;
+        // The item records sit in the array itself, where a reader finds them without resolving a reference each.
         for (int i = 0; i < count; i++)
         {
             if (!items[i].Present) WriteNull();
-            else WriteReference(NextId());
+            else WriteItem(NextId(), items[i]);
         }
-        int next = first;
-        for (int i = 0; i < count; i++)
-            if (items[i].Present) WriteItem(next++, items[i]);
     }
 
     private void WriteItem(int id, TableSnapshot.Entry item)

@@ -41,6 +41,10 @@ internal sealed class EmbeddedStorageReference : IStorageReference, IEquatable<E
 
     public Task DownloadToFileAsync(string destination, Action<TransferProgress>? progress = null,
         CancellationToken cancellationToken = default) =>
+        DownloadToFileHashedAsync(destination, progress, cancellationToken);
+
+    public Task<string?> DownloadToFileHashedAsync(string destination, Action<TransferProgress>? progress = null,
+        CancellationToken cancellationToken = default) =>
         _rt.Run(token => CopyAsync(LocalPath(destination), progress, token), cancellationToken);
 
     private (StorageMetadata Metadata, string BlobFile) Find()
@@ -50,7 +54,7 @@ internal sealed class EmbeddedStorageReference : IStorageReference, IEquatable<E
             ?? throw new CloudException(CloudErrorCode.NotFound, $"Object does not exist at location: \"{Path}\"");
     }
 
-    private async Task CopyAsync(string destination, Action<TransferProgress>? progress, CancellationToken token)
+    private async Task<string?> CopyAsync(string destination, Action<TransferProgress>? progress, CancellationToken token)
     {
         var (metadata, blobFile) = Find();
         var folder = System.IO.Path.GetDirectoryName(destination);
@@ -60,37 +64,29 @@ internal sealed class EmbeddedStorageReference : IStorageReference, IEquatable<E
         // Written beside the destination and moved over it only when complete: a cancelled or failed transfer
         // never leaves a half file under the destination's name.
         var temp = destination + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            long total = metadata.SizeBytes, done = 0, reported = -1;
+            long total = metadata.SizeBytes, reported = -1;
+            (long Bytes, string Md5) copied;
             await using (var source = new FileStream(blobFile, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, useAsync: true))
-            await using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            using (var target = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous))
             {
-                int n;
-                while ((n = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+                copied = await HashedTransfer.CopyAsync(source.ReadAsync, target, total, _rt.Network, done =>
                 {
-                    await _rt.Network.TransferAsync(n, token).ConfigureAwait(false);
-                    await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                    done += n;
                     // Every chunk while slow (the user watches it crawl); otherwise about a hundred reports per file.
                     long every = _rt.Network.Condition == NetworkCondition.Slow ? 0 : Math.Clamp(total / 100, ChunkSize, 1 << 20);
                     if (done - reported > every && done < total) Report(progress, reported = done, total);
-                }
-                await target.FlushAsync(token).ConfigureAwait(false);
+                }, token).ConfigureAwait(false);
             }
             token.ThrowIfCancellationRequested();
             File.Move(temp, destination, overwrite: true);
-            Report(progress, done, total);
+            Report(progress, copied.Bytes, total);
+            return copied.Md5;
         }
         catch
         {
             TryDelete(temp);
             throw;
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

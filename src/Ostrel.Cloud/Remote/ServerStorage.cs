@@ -49,9 +49,13 @@ internal sealed class ServerStorageReference : IStorageReference, IEquatable<Ser
 
     public Task DownloadToFileAsync(string destination, Action<TransferProgress>? progress = null,
         CancellationToken cancellationToken = default) =>
+        DownloadToFileHashedAsync(destination, progress, cancellationToken);
+
+    public Task<string?> DownloadToFileHashedAsync(string destination, Action<TransferProgress>? progress = null,
+        CancellationToken cancellationToken = default) =>
         _rt.Run(token => CopyAsync(LocalPath(destination), progress, token), cancellationToken);
 
-    private async Task CopyAsync(string destination, Action<TransferProgress>? progress, CancellationToken token)
+    private async Task<string?> CopyAsync(string destination, Action<TransferProgress>? progress, CancellationToken token)
     {
         if (_refusal is not null) throw new CloudException(CloudErrorCode.InvalidArgument, _refusal);
         var folder = System.IO.Path.GetDirectoryName(destination);
@@ -63,44 +67,39 @@ internal sealed class ServerStorageReference : IStorageReference, IEquatable<Ser
         long total = response.Content.Headers.ContentLength ?? -1;
         // Written beside the destination and moved over it only when complete.
         var temp = destination + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            long done = 0, reported = -1;
+            long reported = -1;
+            (long Bytes, string Md5) copied;
             await using (var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            using (var target = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous))
             {
-                while (true)
+                async ValueTask<int> Read(Memory<byte> buffer, CancellationToken t)
                 {
-                    int n;
-                    try { n = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false); }
+                    try { return await source.ReadAsync(buffer, t).ConfigureAwait(false); }
                     catch (Exception e) when (e is IOException or HttpRequestException)
                     {
                         throw new CloudException(CloudErrorCode.NetworkRequestFailed, "The network request failed: " + e.Message, e);
                     }
-                    if (n == 0) break;
-                    await _rt.Network.TransferAsync(n, token).ConfigureAwait(false);
-                    await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                    done += n;
+                }
+                copied = await HashedTransfer.CopyAsync(Read, target, total, _rt.Network, done =>
+                {
                     long every = _rt.Network.Condition == NetworkCondition.Slow ? 0 : Math.Clamp(total / 100, ChunkSize, 1 << 20);
                     if (done - reported > every && done < total) Report(progress, reported = done, total);
-                }
-                await target.FlushAsync(token).ConfigureAwait(false);
+                }, token).ConfigureAwait(false);
             }
+            long done = copied.Bytes;
             if (total >= 0 && done != total)
                 throw new CloudException(CloudErrorCode.NetworkRequestFailed, $"The download of \"{Path}\" ended after {done} of {total} bytes");
             token.ThrowIfCancellationRequested();
             File.Move(temp, destination, overwrite: true);
             Report(progress, done, total < 0 ? done : total);
+            return copied.Md5;
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -22,6 +22,18 @@ public interface IStorageReference
     /// <summary>Streams the object to a local path or file URI (replaced only when complete), reporting progress one report at a time.</summary>
     Task DownloadToFileAsync(string destination, Action<TransferProgress>? progress = null,
         CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Streams the object to a local path or file URI as <see cref="DownloadToFileAsync"/> does and gives the
+    /// Base64 MD5 of the bytes the file received, hashed as they were written. Null from a storage that does not
+    /// hash while it writes: the caller then reads the file back.
+    /// </summary>
+    async Task<string?> DownloadToFileHashedAsync(string destination, Action<TransferProgress>? progress = null,
+        CancellationToken cancellationToken = default)
+    {
+        await DownloadToFileAsync(destination, progress, cancellationToken).ConfigureAwait(false);
+        return null;
+    }
 }
 
 /// <summary>Storage metadata: size in bytes and the MD5 digest as standard Base64 text.</summary>

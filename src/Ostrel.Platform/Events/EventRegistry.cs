@@ -53,6 +53,8 @@ public sealed class EventRegistry
         // Keys are nearly always the same string objects (fields holding a key), so a lookup by reference
         // skips hashing the text. Slots hold immutable pairs, written whole.
         public readonly KeyHit?[] Hits = new KeyHit?[64];
+        // The key raised last: a raise repeated in a loop (progress, status) finds it without hashing anything.
+        public KeyHit? Last;
     }
 
     private sealed class KeyHit(string key, Entry entry)
@@ -116,15 +118,27 @@ public sealed class EventRegistry
         }
     }
 
+    // Both caches belong to this registry's snapshot, so a hit is always this registry's own entry for the key.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Entry? Find(string key)
     {
         var snap = _snapshot;
+        var last = snap.Last;
+        if (last is not null && ReferenceEquals(last.Key, key)) return last.Entry;
+        return FindSlow(snap, key);
+    }
+
+    private static Entry? FindSlow(Snapshot snap, string key)
+    {
         int slot = RuntimeHelpers.GetHashCode(key) & 63;
         var hit = snap.Hits[slot];
-        if (hit is not null && ReferenceEquals(hit.Key, key)) return hit.Entry;
-        if (!snap.Map.TryGetValue(key, out var e)) return null;
-        snap.Hits[slot] = new KeyHit(key, e);
-        return e;
+        if (hit is null || !ReferenceEquals(hit.Key, key))
+        {
+            if (!snap.Map.TryGetValue(key, out var e)) return null;
+            snap.Hits[slot] = hit = new KeyHit(key, e);
+        }
+        snap.Last = hit;
+        return hit.Entry;
     }
 
     /// <summary>Delivers an event without payload; nobody listening is not an error.</summary>

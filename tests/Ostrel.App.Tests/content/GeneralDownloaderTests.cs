@@ -139,11 +139,17 @@ public sealed class GeneralDownloaderTests : IDisposable
     {
         CloudCopyCorruptOnce,
         LocalCopyGoneBeforeVerification,
+        // The transfer's bytes go bad on their way into the file: the digest taken as they are written shows it.
+        TransferCorruptOnce,
+        // The file is right but the digest of the bytes written is not: the check uses that digest, it does not read the file back.
+        WrittenDigestWrongOnce,
     }
 
     [Theory]
     [InlineData(Fault.CloudCopyCorruptOnce)]
     [InlineData(Fault.LocalCopyGoneBeforeVerification)]
+    [InlineData(Fault.TransferCorruptOnce)]
+    [InlineData(Fault.WrittenDigestWrongOnce)]
     public void FileThatDoesNotMatchItsHash_IsFetchedAgainUntilTheBundleVerifies(Fault fault)
     {
         var (_, xml, _) = PublishCity();
@@ -153,6 +159,11 @@ public sealed class GeneralDownloaderTests : IDisposable
             var blob = _w.BlobOf(xml);
             File.WriteAllBytes(blob, ContentWorld.Bytes(xml.Length, 99));
             _w.Hooks.Line += line => { if (line.EndsWith("city.xml no-match")) File.WriteAllBytes(blob, xml); };
+        }
+        else if (fault is Fault.TransferCorruptOnce or Fault.WrittenDigestWrongOnce)
+        {
+            TamperingStorage.On(_w.Engine, "city.xml",
+                fault == Fault.TransferCorruptOnce ? TamperingStorage.Harm.FlipAByteAsWritten : TamperingStorage.Harm.ReportAnotherDigest);
         }
         else
         {

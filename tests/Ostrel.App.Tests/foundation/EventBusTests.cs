@@ -122,6 +122,32 @@ public class EventBusTests : IDisposable
         Assert.Throws<EventRegistryException>(() => misuse(new EventRegistry()));
     }
 
+    public static TheoryData<string, Action<EventRegistry, EventRegistry, List<string>>, string[]> RaisesBetweenTwoRegistries => new()
+    {
+        // The same key objects raised on two registries in turn: each raise reaches its own registry's handlers.
+        { "a, b, a, b", (a, b, _) => { a.Broadcast("status_update", "1"); b.Broadcast("status_update", "2"); a.Broadcast("status_update", "3"); b.Broadcast("status_update", "4"); }, ["1", "b:2", "3", "b:4"] },
+        // A raise after a change between two raises of the same key sees the change.
+        { "a, remove, a", (a, _, got) => { a.Broadcast("status_update", "1"); a.Remove<string>("status_update", got.Add); a.Broadcast("status_update", "2"); }, ["1"] },
+        { "a, add, a", (a, _, got) => { a.Broadcast("status_update", "1"); a.Add<string>("status_update", v => got.Add("a2:" + v)); a.Broadcast("status_update", "2"); }, ["1", "2", "a2:2"] },
+        // An empty key is never taken for the last one raised.
+        { "a, empty, a", (a, _, _) => { a.Broadcast("status_update", "1"); a.Broadcast("", "2"); a.Broadcast("status_update", "3"); }, ["1", "3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaisesBetweenTwoRegistries))]
+    public void Raise_ReachesOnlyTheRaisingRegistrysCurrentHandlers(string what, Action<EventRegistry, EventRegistry, List<string>> raises,
+        string[] expected)
+    {
+        var got = new List<string>();
+        var a = new EventRegistry();
+        var b = new EventRegistry();
+        a.Add<string>("status_update", got.Add);
+        a.Add<string>("", v => got.Add("empty:" + v));
+        b.Add<string>("status_update", v => got.Add("b:" + v));
+        raises(a, b, got);
+        Assert.True(expected.SequenceEqual(got), $"{what}: {string.Join(", ", got)}");
+    }
+
     [Fact]
     public void HandlerIdentity_IsOwnerAndOperation()
     {

@@ -60,6 +60,33 @@ public sealed class StorageTests : IDisposable
         Assert.Single(Directory.GetFiles(destination));
     }
 
+    [Theory]
+    // Around the small chunk and across the large ones (a file of over 4 MiB is sent in chunks of more than 64 KiB).
+    [InlineData(0, false)]
+    [InlineData(65_535, false)]
+    [InlineData(65_537, false)]
+    [InlineData(9_437_185, false)]
+    // The stored object went bad under its metadata: the digest is of what the file received, not what the metadata says.
+    [InlineData(3_000_000, true)]
+    public async Task HashedDownload_GivesTheMd5OfTheBytesTheFileReceived(int size, bool storedObjectCorrupt)
+    {
+        var published = Publish(size);
+        if (storedObjectCorrupt)
+        {
+            var bad = (byte[])published.Clone();
+            bad[size / 2] ^= 0x5a;
+            File.WriteAllBytes(Directory.GetFiles(Path.Combine(_fx.CloudPath, "storage"), "*.blob").Single(), bad);
+        }
+        var cloud = _fx.Device();
+        var destination = Path.Combine(_fx.Root, "exp_city.bundle");
+
+        var digest = await cloud.Storage.Reference(BundlePath).DownloadToFileHashedAsync(destination).Bounded();
+
+        var received = File.ReadAllBytes(destination);
+        Assert.Equal(Convert.ToBase64String(MD5.HashData(received)), digest);
+        Assert.Equal(storedObjectCorrupt, Convert.ToBase64String(MD5.HashData(published)) != digest);
+    }
+
     [Fact]
     public async Task Download_CancelledDuringTheTransfer_EndsCancelledAndLeavesNoFile()
     {
