@@ -134,16 +134,25 @@ public sealed class FrameTracker : IDisposable
         var fits = new List<(int Target, ViewFit Fit)>();
         for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
         // The best supported first; a weaker view over the same place is another print's look-alike.
+        var taken = new List<(int Target, ViewFit Fit)>();
+        int followed = _states.Count(x => x.Found);
         foreach (var (t, fit) in fits.OrderByDescending(f => f.Fit.Inliers))
         {
             var s = _states[t];
-            if (Overlaps(t, fit.Corners)) continue;
+            if (Overlaps(t, fit.Corners, taken)) continue;
             if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
-            if (!s.Found && _states.Count(x => x.Found) >= MaxSimultaneous) continue;
-            var aligned = Align(gray, _targets[t], fit) ?? fit;
-            Apply(s, Thin(aligned), detected: true, Math.Min(aligned.Inliers, _settings.MaxTrackedPoints));
+            if (!s.Found && followed >= MaxSimultaneous) continue;
+            if (!s.Found) followed++;
+            taken.Add((t, fit));
         }
+        var aligned = new ViewFit[taken.Count];
+        for (int i = 0; i < taken.Count; i++) aligned[i] = Align(gray, _targets[taken[i].Target], taken[i].Fit) ?? taken[i].Fit;
+        for (int i = 0; i < taken.Count; i++)
+            Apply(_states[taken[i].Target], Thin(aligned[i]), detected: true, Math.Min(aligned[i].Inliers, _settings.MaxTrackedPoints));
     }
+
+    // Corners aligned per found target: the strongest, as many as are followed and some to spare.
+    private const int AlignPoints = 120;
 
     /// <summary>
     /// The found target pinned to the pixel: its precise corners to follow, placed by the detection's homography,
@@ -155,7 +164,7 @@ public sealed class FrameTracker : IDisposable
         if (model.Image is not { } image || model.TrackPointCount < _settings.MinTrackedPoints) return null;
         int width = gray.Width, height = gray.Height;
         const float Margin = 6f;
-        var targetAll = new Point2f[model.TrackPointCount];
+        var targetAll = new Point2f[Math.Min(model.TrackPointCount, AlignPoints)];
         for (int i = 0; i < targetAll.Length; i++) targetAll[i] = model.TrackPoint(i);
         var predictedAll = Project(fit.Homography, targetAll);
         if (predictedAll is null) return null;
@@ -190,8 +199,8 @@ public sealed class FrameTracker : IDisposable
         patch.ConvertTo(matched, MatType.CV_8UC1, gain, fm.Val0 - pm.Val0 * gain);
         var from = predicted.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
         var to = from.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 2,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 1,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.03), OpticalFlowFlags.UseInitialFlow);
         var targetOk = new List<Point2f>();
         var frameOk = new List<Point2f>();
         for (int i = 0; i < to.Length; i++)
@@ -207,16 +216,19 @@ public sealed class FrameTracker : IDisposable
         return aligned;
     }
 
-    private bool Overlaps(int target, Point2f[] corners)
+    // Over half of the smaller of the two covered by a print already followed, or taken in this detection.
+    private bool Overlaps(int target, Point2f[] corners, List<(int Target, ViewFit Fit)> taken)
     {
         float area = Math.Abs((float)Cv2.ContourArea(corners));
-        for (int i = 0; i < _states.Count; i++)
+        bool Covers(Point2f[] other)
         {
-            if (i == target || !_states[i].Found) continue;
-            var other = _states[i].Corners;
             float common = Cv2.IntersectConvexConvex(corners, other, out _);
-            if (common > 0.5f * Math.Min(area, Math.Abs((float)Cv2.ContourArea(other)))) return true;
+            return common > 0.5f * Math.Min(area, Math.Abs((float)Cv2.ContourArea(other)));
         }
+        for (int i = 0; i < _states.Count; i++)
+            if (i != target && _states[i].Found && !taken.Exists(x => x.Target == i) && Covers(_states[i].Corners)) return true;
+        foreach (var (t, fit) in taken)
+            if (t != target && Covers(fit.Corners)) return true;
         return false;
     }
 
