@@ -25,6 +25,8 @@ internal sealed class DescriptorIndex
     private readonly int[] _rowPoint;
     // Rows of one target within a few pixels of each other share a place: the same feature compiled in other views.
     private readonly int[] _rowPlace;
+    // Each target's rows run from its start to the next one's.
+    private readonly int[] _targetStart;
     private readonly int[][] _keyBits = new int[Tables][];
     private readonly int[][] _bucketStart = new int[Tables][];
     private readonly int[][] _bucketRows = new int[Tables][];
@@ -40,9 +42,11 @@ internal sealed class DescriptorIndex
         _rowTarget = new int[rows];
         _rowPoint = new int[rows];
         _rowPlace = new int[rows];
+        _targetStart = new int[targets.Count + 1];
         int at = 0, placeCount = 0;
         for (int t = 0; t < targets.Count; t++)
         {
+            _targetStart[t] = at;
             var f = targets[t].Features;
             Buffer.BlockCopy(f.Descriptors, 0, _bits, at * TargetFeatures.DescriptorBytes, f.Descriptors.Length);
             var places = new Dictionary<(int, int), int>();
@@ -56,6 +60,7 @@ internal sealed class DescriptorIndex
             }
             at += f.Count;
         }
+        _targetStart[targets.Count] = at;
         // Keys from the bits that split the descriptors most evenly, so that buckets stay small.
         var ones = new int[256];
         for (int r = 0; r < rows; r++)
@@ -84,16 +89,23 @@ internal sealed class DescriptorIndex
         }
     }
 
+    /// <summary>A frame's descriptors (one per row) as the index compares them.</summary>
+    public static ulong[] Bits(Mat descriptors)
+    {
+        var query = new ulong[descriptors.Rows * Words];
+        if (descriptors.Rows == 0) return query;
+        descriptors.GetArray(out byte[] bytes);
+        Buffer.BlockCopy(bytes, 0, query, 0, descriptors.Rows * TargetFeatures.DescriptorBytes);
+        return query;
+    }
+
     /// <summary>The frame's features that pass the ratio test, grouped by target: (target pixels, frame pixels).</summary>
-    public (List<Point2f> Target, List<Point2f> Frame)[] Match(Mat descriptors, KeyPoint[] keys, float ratio)
+    public (List<Point2f> Target, List<Point2f> Frame)[] Match(ulong[] query, KeyPoint[] keys, float ratio)
     {
         var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
         for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
-        int queries = descriptors.Rows;
+        int queries = keys.Length;
         if (_rowTarget.Length == 0 || queries == 0) return found;
-        var query = new ulong[queries * Words];
-        descriptors.GetArray(out byte[] bytes);
-        Buffer.BlockCopy(bytes, 0, query, 0, queries * TargetFeatures.DescriptorBytes);
         // Queries are independent: matched in slices on the thread pool, gathered in query order.
         var bestRow = new int[queries];
         const int Slice = 64;
@@ -111,6 +123,69 @@ internal sealed class DescriptorIndex
         }
         return found;
     }
+
+    /// <summary>
+    /// The frame's features matched to one target's where a first homography puts them: each feature against the
+    /// target's descriptors that land within <paramref name="radius"/> frame pixels of it, nearest kept when it is
+    /// close enough and clear of the second (another place on the target). Finds many more of a print seen at a
+    /// slant than the index does, since only a handful of descriptors compete.
+    /// </summary>
+    public (List<Point2f> Target, List<Point2f> Frame) Guided(int target, double[] h, ulong[] query, KeyPoint[] keys,
+        float radius, float ratio, int maxDistance)
+    {
+        var found = (Target: new List<Point2f>(), Frame: new List<Point2f>());
+        int first = _targetStart[target], count = _targetStart[target + 1] - first;
+        if (count == 0 || keys.Length == 0) return found;
+        var model = _targets[target];
+        // The target's rows by where they land in the frame, in cells of the search radius.
+        var cells = new Dictionary<long, List<int>>();
+        var landed = new Point2f[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = model.Point(_rowPoint[first + i]);
+            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            if (!(w > 1e-9)) { landed[i] = new Point2f(float.NaN, float.NaN); continue; }
+            var q = new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
+            landed[i] = q;
+            if (!(Math.Abs(q.X) < 1e5f && Math.Abs(q.Y) < 1e5f)) continue;
+            long cell = Cell(q, radius);
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(i);
+        }
+        float r2 = radius * radius;
+        for (int k = 0; k < keys.Length; k++)
+        {
+            var at = keys[k].Pt;
+            int cx = (int)MathF.Floor(at.X / radius), cy = (int)MathF.Floor(at.Y / radius);
+            var d = query.AsSpan(k * Words, Words);
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            for (int y = cy - 1; y <= cy + 1; y++)
+                for (int x = cx - 1; x <= cx + 1; x++)
+                {
+                    if (!cells.TryGetValue(((long)y << 32) | (uint)x, out var list)) continue;
+                    foreach (int i in list)
+                    {
+                        var e = landed[i] - at;
+                        if (e.X * e.X + e.Y * e.Y > r2) continue;
+                        int r = first + i;
+                        int distance = Distance(d, _bits.AsSpan(r * Words, Words));
+                        if (distance < bestDistance)
+                        {
+                            if (best >= 0 && !SamePoint(best, r)) secondDistance = bestDistance;
+                            best = r;
+                            bestDistance = distance;
+                        }
+                        else if (distance < secondDistance && !SamePoint(best, r)) secondDistance = distance;
+                    }
+                }
+            if (best < 0 || bestDistance > maxDistance || (secondDistance != int.MaxValue && bestDistance >= ratio * secondDistance)) continue;
+            found.Target.Add(model.Point(_rowPoint[best]));
+            found.Frame.Add(at);
+        }
+        return found;
+    }
+
+    private static long Cell(Point2f p, float size) => ((long)(int)MathF.Floor(p.Y / size) << 32) | (uint)(int)MathF.Floor(p.X / size);
 
     /// <summary>The row nearest the descriptor when it passes the ratio test, else -1.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

@@ -23,7 +23,7 @@ public sealed class FrameTracker : IDisposable
     {
         _settings = settings ?? VisionTrackerSettings.Default;
         var f = _settings.Features;
-        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FastThreshold);
+        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FrameFastThreshold);
     }
 
     public IReadOnlyList<TargetModel> Targets => _targets;
@@ -120,16 +120,26 @@ public sealed class FrameTracker : IDisposable
         using var descriptors = new Mat();
         _orb.DetectAndCompute(gray, null, out var keys, descriptors);
         if (keys.Length < _settings.MinInliers) return;
-        var candidates = _index!.Match(descriptors, keys, _settings.MatchRatio);
+        var query = DescriptorIndex.Bits(descriptors);
+        var candidates = _index!.Match(query, keys, _settings.MatchRatio);
         // Each target's fit is its own: side by side on the thread pool.
-        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= _settings.MinInliers).ToArray();
+        int least = Math.Min(_settings.MinInliers, _settings.GuideMinInliers);
+        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= least).ToArray();
         var results = new ViewFit?[tried.Length];
         Parallel.For(0, tried.Length, i =>
         {
             int t = tried[i];
-            if (Fit(_targets[t], candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var fit)
-                && Cover(fit.TargetPoints) >= _settings.MinInlierCover * _targets[t].Area)
-                results[i] = fit;
+            var model = _targets[t];
+            if (!Fit(model, candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, least, out var first)) return;
+            bool Enough(in ViewFit f) => f.Inliers >= _settings.MinInliers && Cover(f.TargetPoints) >= _settings.MinInlierCover * model.Area;
+            // A first view, however thin, tells where the rest of the print's features should be: matched there.
+            var guided = _index.Guided(t, first.Homography, query, keys, _settings.GuideRadius, _settings.GuideRatio, _settings.GuideMaxDistance);
+            if (guided.Target.Count > first.Inliers
+                && Fit(model, guided.Target, guided.Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var wider)
+                && wider.Inliers > first.Inliers && Enough(wider))
+                results[i] = wider;
+            else if (Enough(first))
+                results[i] = first;
         });
         var fits = new List<(int Target, ViewFit Fit)>();
         for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
