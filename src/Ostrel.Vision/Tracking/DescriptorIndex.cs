@@ -137,37 +137,58 @@ internal sealed class DescriptorIndex
         int first = _targetStart[target], count = _targetStart[target + 1] - first;
         if (count == 0 || keys.Length == 0) return found;
         var model = _targets[target];
-        // The target's rows by where they land in the frame, in cells of the search radius.
-        var cells = new Dictionary<long, List<int>>();
+        // Where the target's rows land, kept only inside the box of the frame's features.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var k in keys)
+        {
+            minX = Math.Min(minX, k.Pt.X); minY = Math.Min(minY, k.Pt.Y);
+            maxX = Math.Max(maxX, k.Pt.X); maxY = Math.Max(maxY, k.Pt.Y);
+        }
+        minX -= radius; minY -= radius; maxX += radius; maxY += radius;
         var landed = new Point2f[count];
+        var kept = new int[count];
+        int n = 0;
         for (int i = 0; i < count; i++)
         {
             var p = model.Point(_rowPoint[first + i]);
             double w = h[6] * p.X + h[7] * p.Y + h[8];
-            if (!(w > 1e-9)) { landed[i] = new Point2f(float.NaN, float.NaN); continue; }
+            if (!(w > 1e-9)) continue;
             var q = new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
-            landed[i] = q;
-            if (!(Math.Abs(q.X) < 1e5f && Math.Abs(q.Y) < 1e5f)) continue;
-            long cell = Cell(q, radius);
-            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
-            list.Add(i);
+            if (!(q.X >= minX && q.X <= maxX && q.Y >= minY && q.Y <= maxY)) continue;
+            landed[n] = q;
+            kept[n++] = first + i;
         }
+        if (n == 0) return found;
+        // Bucketed in cells of the search radius over that box (a counting sort), so each feature reads 3 × 3 cells.
+        int columns = (int)((maxX - minX) / radius) + 1, cellRows = (int)((maxY - minY) / radius) + 1;
+        var start = new int[columns * cellRows + 1];
+        var cellOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            cellOf[i] = (int)((landed[i].Y - minY) / radius) * columns + (int)((landed[i].X - minX) / radius);
+            start[cellOf[i] + 1]++;
+        }
+        for (int c = 0; c < columns * cellRows; c++) start[c + 1] += start[c];
+        var fill = (int[])start.Clone();
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[fill[cellOf[i]]++] = i;
         float r2 = radius * radius;
         for (int k = 0; k < keys.Length; k++)
         {
             var at = keys[k].Pt;
-            int cx = (int)MathF.Floor(at.X / radius), cy = (int)MathF.Floor(at.Y / radius);
+            int cx = (int)((at.X - minX) / radius), cy = (int)((at.Y - minY) / radius);
             var d = query.AsSpan(k * Words, Words);
             int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
-            for (int y = cy - 1; y <= cy + 1; y++)
-                for (int x = cx - 1; x <= cx + 1; x++)
+            for (int y = Math.Max(0, cy - 1); y <= Math.Min(cellRows - 1, cy + 1); y++)
+                for (int x = Math.Max(0, cx - 1); x <= Math.Min(columns - 1, cx + 1); x++)
                 {
-                    if (!cells.TryGetValue(((long)y << 32) | (uint)x, out var list)) continue;
-                    foreach (int i in list)
+                    int c = y * columns + x;
+                    for (int j = start[c]; j < start[c + 1]; j++)
                     {
+                        int i = order[j];
                         var e = landed[i] - at;
                         if (e.X * e.X + e.Y * e.Y > r2) continue;
-                        int r = first + i;
+                        int r = kept[i];
                         int distance = Distance(d, _bits.AsSpan(r * Words, Words));
                         if (distance < bestDistance)
                         {
@@ -185,7 +206,6 @@ internal sealed class DescriptorIndex
         return found;
     }
 
-    private static long Cell(Point2f p, float size) => ((long)(int)MathF.Floor(p.Y / size) << 32) | (uint)(int)MathF.Floor(p.X / size);
 
     /// <summary>The row nearest the descriptor when it passes the ratio test, else -1.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

@@ -162,7 +162,7 @@ public sealed class FrameTracker : IDisposable
     }
 
     // Corners aligned per found target: the strongest, as many as are followed and some to spare.
-    private const int AlignPoints = 120;
+    private const int AlignPoints = 64;
 
     /// <summary>
     /// The found target pinned to the pixel: its precise corners to follow, placed by the detection's homography,
@@ -191,7 +191,14 @@ public sealed class FrameTracker : IDisposable
         int x0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.X)) - 8), y0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.Y)) - 8);
         int x1 = Math.Min(width, (int)Math.Ceiling(fit.Corners.Max(c => c.X)) + 8), y1 = Math.Min(height, (int)Math.Ceiling(fit.Corners.Max(c => c.Y)) + 8);
         if (x1 - x0 < 16 || y1 - y0 < 16) return null;
-        var h = fit.Homography;
+        // Warped from the image level no smaller than the print's view: far fewer pixels read, and no aliasing.
+        double seen = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)) / model.Area);
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / Math.Max(seen, 1e-6))), 0, model.ImageLevels.Count - 1);
+        image = model.ImageLevels[level];
+        // A level pixel to a full image pixel: x = f·u (each halving is centred on the even pixels).
+        double scale = 1 << level;
+        var g = fit.Homography;
+        double[] h = [g[0] * scale, g[1] * scale, g[2], g[3] * scale, g[4] * scale, g[5], g[6] * scale, g[7] * scale, g[8]];
         // The homography into the region's own pixels.
         double[] shifted = [h[0] - x0 * h[6], h[1] - x0 * h[7], h[2] - x0 * h[8], h[3] - y0 * h[6], h[4] - y0 * h[7], h[5] - y0 * h[8], h[6], h[7], h[8]];
         var size = new Size(x1 - x0, y1 - y0);
