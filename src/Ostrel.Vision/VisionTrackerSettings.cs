@@ -21,6 +21,8 @@ public sealed record VisionTrackerSettings
     public float MinInlierCover { get; init; } = 0.05f;
     /// <summary>Inliers of a first homography that is then widened by matching where it puts the target's features.</summary>
     public int GuideMinInliers { get; init; } = 6;
+    /// <summary>A first homography with this many inliers (spread enough) is kept as it is, without guided matching.</summary>
+    public int GuideBelowInliers { get; init; } = 30;
     /// <summary>How far (frame pixels) from where the first homography puts a target feature its match may be.</summary>
     public float GuideRadius { get; init; } = 16f;
     /// <summary>Lowe's ratio among the few target descriptors near a feature.</summary>

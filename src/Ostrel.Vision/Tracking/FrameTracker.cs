@@ -132,6 +132,12 @@ public sealed class FrameTracker : IDisposable
             var model = _targets[t];
             if (!Fit(model, candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, least, out var first)) return;
             bool Enough(in ViewFit f) => f.Inliers >= _settings.MinInliers && Cover(f.TargetPoints) >= _settings.MinInlierCover * model.Area;
+            // Well supported and spread already: the alignment does the rest.
+            if (first.Inliers >= _settings.GuideBelowInliers && Enough(first))
+            {
+                results[i] = first;
+                return;
+            }
             // A first view, however thin, tells where the rest of the print's features should be: matched there.
             var guided = _index.Guided(t, first.Homography, query, keys, _settings.GuideRadius, _settings.GuideRatio, _settings.GuideMaxDistance);
             if (guided.Target.Count > first.Inliers
