@@ -19,6 +19,16 @@ public sealed record VisionTrackerSettings
     /// <summary>The found points must cover this fraction of the target (their hull in target pixels), so that a
     /// title or a logo two prints share cannot pass for either.</summary>
     public float MinInlierCover { get; init; } = 0.05f;
+    /// <summary>Inliers of a first homography that is then widened by matching where it puts the target's features.</summary>
+    public int GuideMinInliers { get; init; } = 6;
+    /// <summary>A first homography with this many inliers (spread enough) is kept as it is, without guided matching.</summary>
+    public int GuideBelowInliers { get; init; } = 30;
+    /// <summary>How far (frame pixels) from where the first homography puts a target feature its match may be.</summary>
+    public float GuideRadius { get; init; } = 16f;
+    /// <summary>Lowe's ratio among the few target descriptors near a feature.</summary>
+    public float GuideRatio { get; init; } = 0.9f;
+    /// <summary>Most differing bits (of 256) of a guided match.</summary>
+    public int GuideMaxDistance { get; init; } = 64;
     /// <summary>While some target is tracked, a full detection runs every this many frames (else every frame).</summary>
     public int DetectionInterval { get; init; } = 3;
 

@@ -64,7 +64,7 @@ public sealed class DetectionTests(BuiltTargets built, ITestOutputHelper output)
 
         Assert.Empty(wrong);
         Assert.Equal(1.0, Rate(v => v.InView == 1 && v.Tilt <= 30));
-        Assert.True(Rate(v => v.Tilt <= 45) >= 0.9, $"up to 45°: {Rate(v => v.Tilt <= 45):P1} found");
-        Assert.True(Rate(_ => true) >= 0.8, $"up to 60°: {Rate(_ => true):P1} found");
+        Assert.True(Rate(v => v.Tilt <= 45) >= 0.965, $"up to 45°: {Rate(v => v.Tilt <= 45):P1} found");
+        Assert.True(Rate(_ => true) >= 0.905, $"up to 60°: {Rate(_ => true):P1} found");
     }
 }

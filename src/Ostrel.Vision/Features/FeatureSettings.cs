@@ -25,6 +25,8 @@ public sealed record FeatureSettings
     public float ScaleFactor { get; init; } = 1.2f;
     public int Levels { get; init; } = 8;
     public int FastThreshold { get; init; } = 12;
+    /// <summary>The camera frame's FAST threshold.</summary>
+    public int FrameFastThreshold { get; init; } = 20;
 
     public static FeatureSettings Default { get; } = new();
 }

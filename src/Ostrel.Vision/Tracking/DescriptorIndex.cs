@@ -25,6 +25,8 @@ internal sealed class DescriptorIndex
     private readonly int[] _rowPoint;
     // Rows of one target within a few pixels of each other share a place: the same feature compiled in other views.
     private readonly int[] _rowPlace;
+    // Each target's rows run from its start to the next one's.
+    private readonly int[] _targetStart;
     private readonly int[][] _keyBits = new int[Tables][];
     private readonly int[][] _bucketStart = new int[Tables][];
     private readonly int[][] _bucketRows = new int[Tables][];
@@ -40,9 +42,11 @@ internal sealed class DescriptorIndex
         _rowTarget = new int[rows];
         _rowPoint = new int[rows];
         _rowPlace = new int[rows];
+        _targetStart = new int[targets.Count + 1];
         int at = 0, placeCount = 0;
         for (int t = 0; t < targets.Count; t++)
         {
+            _targetStart[t] = at;
             var f = targets[t].Features;
             Buffer.BlockCopy(f.Descriptors, 0, _bits, at * TargetFeatures.DescriptorBytes, f.Descriptors.Length);
             var places = new Dictionary<(int, int), int>();
@@ -56,6 +60,7 @@ internal sealed class DescriptorIndex
             }
             at += f.Count;
         }
+        _targetStart[targets.Count] = at;
         // Keys from the bits that split the descriptors most evenly, so that buckets stay small.
         var ones = new int[256];
         for (int r = 0; r < rows; r++)
@@ -84,16 +89,23 @@ internal sealed class DescriptorIndex
         }
     }
 
+    /// <summary>A frame's descriptors (one per row) as the index compares them.</summary>
+    public static ulong[] Bits(Mat descriptors)
+    {
+        var query = new ulong[descriptors.Rows * Words];
+        if (descriptors.Rows == 0) return query;
+        descriptors.GetArray(out byte[] bytes);
+        Buffer.BlockCopy(bytes, 0, query, 0, descriptors.Rows * TargetFeatures.DescriptorBytes);
+        return query;
+    }
+
     /// <summary>The frame's features that pass the ratio test, grouped by target: (target pixels, frame pixels).</summary>
-    public (List<Point2f> Target, List<Point2f> Frame)[] Match(Mat descriptors, KeyPoint[] keys, float ratio)
+    public (List<Point2f> Target, List<Point2f> Frame)[] Match(ulong[] query, KeyPoint[] keys, float ratio)
     {
         var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
         for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
-        int queries = descriptors.Rows;
+        int queries = keys.Length;
         if (_rowTarget.Length == 0 || queries == 0) return found;
-        var query = new ulong[queries * Words];
-        descriptors.GetArray(out byte[] bytes);
-        Buffer.BlockCopy(bytes, 0, query, 0, queries * TargetFeatures.DescriptorBytes);
         // Queries are independent: matched in slices on the thread pool, gathered in query order.
         var bestRow = new int[queries];
         const int Slice = 64;
@@ -111,6 +123,89 @@ internal sealed class DescriptorIndex
         }
         return found;
     }
+
+    /// <summary>
+    /// The frame's features matched to one target's where a first homography puts them: each feature against the
+    /// target's descriptors that land within <paramref name="radius"/> frame pixels of it, nearest kept when it is
+    /// close enough and clear of the second (another place on the target). Finds many more of a print seen at a
+    /// slant than the index does, since only a handful of descriptors compete.
+    /// </summary>
+    public (List<Point2f> Target, List<Point2f> Frame) Guided(int target, double[] h, ulong[] query, KeyPoint[] keys,
+        float radius, float ratio, int maxDistance)
+    {
+        var found = (Target: new List<Point2f>(), Frame: new List<Point2f>());
+        int first = _targetStart[target], count = _targetStart[target + 1] - first;
+        if (count == 0 || keys.Length == 0) return found;
+        var model = _targets[target];
+        // Where the target's rows land, kept only inside the box of the frame's features.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var k in keys)
+        {
+            minX = Math.Min(minX, k.Pt.X); minY = Math.Min(minY, k.Pt.Y);
+            maxX = Math.Max(maxX, k.Pt.X); maxY = Math.Max(maxY, k.Pt.Y);
+        }
+        minX -= radius; minY -= radius; maxX += radius; maxY += radius;
+        var landed = new Point2f[count];
+        var kept = new int[count];
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = model.Point(_rowPoint[first + i]);
+            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            if (!(w > 1e-9)) continue;
+            var q = new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
+            if (!(q.X >= minX && q.X <= maxX && q.Y >= minY && q.Y <= maxY)) continue;
+            landed[n] = q;
+            kept[n++] = first + i;
+        }
+        if (n == 0) return found;
+        // Bucketed in cells of the search radius over that box (a counting sort), so each feature reads 3 × 3 cells.
+        int columns = (int)((maxX - minX) / radius) + 1, cellRows = (int)((maxY - minY) / radius) + 1;
+        var start = new int[columns * cellRows + 1];
+        var cellOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            cellOf[i] = (int)((landed[i].Y - minY) / radius) * columns + (int)((landed[i].X - minX) / radius);
+            start[cellOf[i] + 1]++;
+        }
+        for (int c = 0; c < columns * cellRows; c++) start[c + 1] += start[c];
+        var fill = (int[])start.Clone();
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[fill[cellOf[i]]++] = i;
+        float r2 = radius * radius;
+        for (int k = 0; k < keys.Length; k++)
+        {
+            var at = keys[k].Pt;
+            int cx = (int)((at.X - minX) / radius), cy = (int)((at.Y - minY) / radius);
+            var d = query.AsSpan(k * Words, Words);
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            for (int y = Math.Max(0, cy - 1); y <= Math.Min(cellRows - 1, cy + 1); y++)
+                for (int x = Math.Max(0, cx - 1); x <= Math.Min(columns - 1, cx + 1); x++)
+                {
+                    int c = y * columns + x;
+                    for (int j = start[c]; j < start[c + 1]; j++)
+                    {
+                        int i = order[j];
+                        var e = landed[i] - at;
+                        if (e.X * e.X + e.Y * e.Y > r2) continue;
+                        int r = kept[i];
+                        int distance = Distance(d, _bits.AsSpan(r * Words, Words));
+                        if (distance < bestDistance)
+                        {
+                            if (best >= 0 && !SamePoint(best, r)) secondDistance = bestDistance;
+                            best = r;
+                            bestDistance = distance;
+                        }
+                        else if (distance < secondDistance && !SamePoint(best, r)) secondDistance = distance;
+                    }
+                }
+            if (best < 0 || bestDistance > maxDistance || (secondDistance != int.MaxValue && bestDistance >= ratio * secondDistance)) continue;
+            found.Target.Add(model.Point(_rowPoint[best]));
+            found.Frame.Add(at);
+        }
+        return found;
+    }
+
 
     /// <summary>The row nearest the descriptor when it passes the ratio test, else -1.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

@@ -23,7 +23,7 @@ public sealed class FrameTracker : IDisposable
     {
         _settings = settings ?? VisionTrackerSettings.Default;
         var f = _settings.Features;
-        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FastThreshold);
+        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FrameFastThreshold);
     }
 
     public IReadOnlyList<TargetModel> Targets => _targets;
@@ -120,30 +120,55 @@ public sealed class FrameTracker : IDisposable
         using var descriptors = new Mat();
         _orb.DetectAndCompute(gray, null, out var keys, descriptors);
         if (keys.Length < _settings.MinInliers) return;
-        var candidates = _index!.Match(descriptors, keys, _settings.MatchRatio);
+        var query = DescriptorIndex.Bits(descriptors);
+        var candidates = _index!.Match(query, keys, _settings.MatchRatio);
         // Each target's fit is its own: side by side on the thread pool.
-        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= _settings.MinInliers).ToArray();
+        int least = Math.Min(_settings.MinInliers, _settings.GuideMinInliers);
+        var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= least).ToArray();
         var results = new ViewFit?[tried.Length];
         Parallel.For(0, tried.Length, i =>
         {
             int t = tried[i];
-            if (Fit(_targets[t], candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var fit)
-                && Cover(fit.TargetPoints) >= _settings.MinInlierCover * _targets[t].Area)
-                results[i] = fit;
+            var model = _targets[t];
+            if (!Fit(model, candidates[t].Target, candidates[t].Frame, _settings.DetectionRansacPixels, least, out var first)) return;
+            bool Enough(in ViewFit f) => f.Inliers >= _settings.MinInliers && Cover(f.TargetPoints) >= _settings.MinInlierCover * model.Area;
+            // Well supported and spread already: the alignment does the rest.
+            if (first.Inliers >= _settings.GuideBelowInliers && Enough(first))
+            {
+                results[i] = first;
+                return;
+            }
+            // A first view, however thin, tells where the rest of the print's features should be: matched there.
+            var guided = _index.Guided(t, first.Homography, query, keys, _settings.GuideRadius, _settings.GuideRatio, _settings.GuideMaxDistance);
+            if (guided.Target.Count > first.Inliers
+                && Fit(model, guided.Target, guided.Frame, _settings.DetectionRansacPixels, _settings.MinInliers, out var wider)
+                && wider.Inliers > first.Inliers && Enough(wider))
+                results[i] = wider;
+            else if (Enough(first))
+                results[i] = first;
         });
         var fits = new List<(int Target, ViewFit Fit)>();
         for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
         // The best supported first; a weaker view over the same place is another print's look-alike.
+        var taken = new List<(int Target, ViewFit Fit)>();
+        int followed = _states.Count(x => x.Found);
         foreach (var (t, fit) in fits.OrderByDescending(f => f.Fit.Inliers))
         {
             var s = _states[t];
-            if (Overlaps(t, fit.Corners)) continue;
+            if (Overlaps(t, fit.Corners, taken)) continue;
             if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
-            if (!s.Found && _states.Count(x => x.Found) >= MaxSimultaneous) continue;
-            var aligned = Align(gray, _targets[t], fit) ?? fit;
-            Apply(s, Thin(aligned), detected: true, Math.Min(aligned.Inliers, _settings.MaxTrackedPoints));
+            if (!s.Found && followed >= MaxSimultaneous) continue;
+            if (!s.Found) followed++;
+            taken.Add((t, fit));
         }
+        var aligned = new ViewFit[taken.Count];
+        for (int i = 0; i < taken.Count; i++) aligned[i] = Align(gray, _targets[taken[i].Target], taken[i].Fit) ?? taken[i].Fit;
+        for (int i = 0; i < taken.Count; i++)
+            Apply(_states[taken[i].Target], Thin(aligned[i]), detected: true, Math.Min(aligned[i].Inliers, _settings.MaxTrackedPoints));
     }
+
+    // Corners aligned per found target: the strongest, as many as are followed and some to spare.
+    private const int AlignPoints = 64;
 
     /// <summary>
     /// The found target pinned to the pixel: its precise corners to follow, placed by the detection's homography,
@@ -155,7 +180,7 @@ public sealed class FrameTracker : IDisposable
         if (model.Image is not { } image || model.TrackPointCount < _settings.MinTrackedPoints) return null;
         int width = gray.Width, height = gray.Height;
         const float Margin = 6f;
-        var targetAll = new Point2f[model.TrackPointCount];
+        var targetAll = new Point2f[Math.Min(model.TrackPointCount, AlignPoints)];
         for (int i = 0; i < targetAll.Length; i++) targetAll[i] = model.TrackPoint(i);
         var predictedAll = Project(fit.Homography, targetAll);
         if (predictedAll is null) return null;
@@ -172,7 +197,14 @@ public sealed class FrameTracker : IDisposable
         int x0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.X)) - 8), y0 = Math.Max(0, (int)Math.Floor(fit.Corners.Min(c => c.Y)) - 8);
         int x1 = Math.Min(width, (int)Math.Ceiling(fit.Corners.Max(c => c.X)) + 8), y1 = Math.Min(height, (int)Math.Ceiling(fit.Corners.Max(c => c.Y)) + 8);
         if (x1 - x0 < 16 || y1 - y0 < 16) return null;
-        var h = fit.Homography;
+        // Warped from the image level no smaller than the print's view: far fewer pixels read, and no aliasing.
+        double seen = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)) / model.Area);
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / Math.Max(seen, 1e-6))), 0, model.ImageLevels.Count - 1);
+        image = model.ImageLevels[level];
+        // A level pixel to a full image pixel: x = f·u (each halving is centred on the even pixels).
+        double scale = 1 << level;
+        var g = fit.Homography;
+        double[] h = [g[0] * scale, g[1] * scale, g[2], g[3] * scale, g[4] * scale, g[5], g[6] * scale, g[7] * scale, g[8]];
         // The homography into the region's own pixels.
         double[] shifted = [h[0] - x0 * h[6], h[1] - x0 * h[7], h[2] - x0 * h[8], h[3] - y0 * h[6], h[4] - y0 * h[7], h[5] - y0 * h[8], h[6], h[7], h[8]];
         var size = new Size(x1 - x0, y1 - y0);
@@ -190,8 +222,8 @@ public sealed class FrameTracker : IDisposable
         patch.ConvertTo(matched, MatType.CV_8UC1, gain, fm.Val0 - pm.Val0 * gain);
         var from = predicted.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
         var to = from.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 2,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(matched, region, from, ref to, out byte[] ok, out float[] _, new Size(15, 15), 1,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.03), OpticalFlowFlags.UseInitialFlow);
         var targetOk = new List<Point2f>();
         var frameOk = new List<Point2f>();
         for (int i = 0; i < to.Length; i++)
@@ -207,16 +239,19 @@ public sealed class FrameTracker : IDisposable
         return aligned;
     }
 
-    private bool Overlaps(int target, Point2f[] corners)
+    // Over half of the smaller of the two covered by a print already followed, or taken in this detection.
+    private bool Overlaps(int target, Point2f[] corners, List<(int Target, ViewFit Fit)> taken)
     {
         float area = Math.Abs((float)Cv2.ContourArea(corners));
-        for (int i = 0; i < _states.Count; i++)
+        bool Covers(Point2f[] other)
         {
-            if (i == target || !_states[i].Found) continue;
-            var other = _states[i].Corners;
             float common = Cv2.IntersectConvexConvex(corners, other, out _);
-            if (common > 0.5f * Math.Min(area, Math.Abs((float)Cv2.ContourArea(other)))) return true;
+            return common > 0.5f * Math.Min(area, Math.Abs((float)Cv2.ContourArea(other)));
         }
+        for (int i = 0; i < _states.Count; i++)
+            if (i != target && _states[i].Found && !taken.Exists(x => x.Target == i) && Covers(_states[i].Corners)) return true;
+        foreach (var (t, fit) in taken)
+            if (t != target && Covers(fit.Corners)) return true;
         return false;
     }
 

@@ -12,6 +12,19 @@ public sealed class TargetModel
         Features = features;
         Size = size;
         Image = image;
+        if (image is not null)
+        {
+            var levels = new List<Mat> { image };
+            int side = Math.Min(image.Width, image.Height);
+            while (levels.Count < 5 && side >= 64)
+            {
+                var down = new Mat();
+                Cv2.PyrDown(levels[^1], down);
+                levels.Add(down);
+                side = (side + 1) / 2;
+            }
+            ImageLevels = levels;
+        }
         var w = features.Width - 0.5f;
         var h = features.Height - 0.5f;
         Corners = [new(-0.5f, -0.5f), new(w, -0.5f), new(w, h), new(-0.5f, h)];
@@ -22,6 +35,8 @@ public sealed class TargetModel
     public Vector2 Size { get; }
     /// <summary>The target image in grey at full size, for aligning a found target to the pixel; none skips that.</summary>
     public Mat? Image { get; }
+    /// <summary>The image and its halvings, so that a print seen small is warped from a level near its size.</summary>
+    public IReadOnlyList<Mat> ImageLevels { get; } = [];
     /// <summary>The image's outer corners in its own pixels: top left, top right, bottom right, bottom left.</summary>
     public Point2f[] Corners { get; }
     public float Area => Features.Width * (float)Features.Height;
