@@ -12,9 +12,9 @@ public sealed class CameraSourceTests(BuiltTargets built)
     [Theory]
     [InlineData("webcam:63", "no camera: webcam 63 cannot be opened; showing the virtual desk")]
     [InlineData("/nonexistent/clip.avi", "camera source \"/nonexistent/clip.avi\": no such file or folder (expected webcam[:N]|FILE|FOLDER); showing the virtual desk")]
-    public void Without_frames_the_viewer_is_told_in_one_line_and_keeps_the_desk(string spec, string line)
+    public void Without_frames_the_viewer_is_told_in_one_line_and_keeps_the_desk(string sourceOption, string line)
     {
-        Assert.Null(CameraStart.Open(spec, null, out string said));
+        Assert.Null(CameraStart.Open(sourceOption, null, out string said));
         Assert.Equal(line, said);
     }
 
@@ -24,7 +24,7 @@ public sealed class CameraSourceTests(BuiltTargets built)
     [InlineData("webcam:x", "camera source \"webcam:x\": the webcam number must be 0 to 63")]
     [InlineData("webcam:64", "camera source \"webcam:64\": the webcam number must be 0 to 63")]
     [InlineData("", "camera source: expected webcam[:N]|FILE|FOLDER")]
-    public void The_option_is_checked_for_its_shape(string spec, string? mistake) => Assert.Equal(mistake, CameraStart.Mistake(spec));
+    public void The_option_is_checked_for_its_shape(string sourceOption, string? mistake) => Assert.Equal(mistake, CameraStart.Mistake(sourceOption));
 
     [Theory]
     [InlineData("folder")]
@@ -35,10 +35,10 @@ public sealed class CameraSourceTests(BuiltTargets built)
         var pose = ViewPoses.Looking(print, 20f, 45f);
         string folder = Path.Combine(built.Root, "played", kind);
         Directory.CreateDirectory(folder);
-        string spec = folder;
+        string sourceOption = folder;
         using (var renderer = built.Renderer())
         {
-            VideoWriter? video = kind == "video" ? new VideoWriter(spec = Path.Combine(folder, "clip.avi"), FourCC.MJPG, 30, new Size(640, 480)) : null;
+            VideoWriter? video = kind == "video" ? new VideoWriter(sourceOption = Path.Combine(folder, "clip.avi"), FourCC.MJPG, 30, new Size(640, 480)) : null;
             for (int i = 0; i < 10; i++)
             {
                 using var f = renderer.Render(pose with { X = pose.X + i * 0.002f }, new RenderConditions { Noise = 2, Seed = (ulong)i + 1 });
@@ -48,7 +48,7 @@ public sealed class CameraSourceTests(BuiltTargets built)
             video?.Dispose();
         }
 
-        using var tracker = CameraStart.Open(spec, null, out string said);
+        using var tracker = CameraStart.Open(sourceOption, null, out string said);
         Assert.NotNull(tracker);
         Assert.Contains("640x480", said);
         foreach (var path in built.DatasetPaths)

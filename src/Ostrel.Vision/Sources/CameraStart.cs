@@ -9,9 +9,9 @@ namespace Ostrel.Vision.Sources;
 public static class CameraStart
 {
     /// <summary>A started camera tracker on the source, or null with <paramref name="line"/> saying why not.</summary>
-    public static VisionTracker? Open(string spec, VisionTrackerSettings? settings, out string line)
+    public static VisionTracker? Open(string option, VisionTrackerSettings? settings, out string line)
     {
-        var source = CameraSource.Parse(spec, out string? error);
+        var source = CameraSource.Parse(option, out string? error);
         if (source is null)
         {
             line = $"{error}; showing the virtual desk";
@@ -37,11 +37,11 @@ public static class CameraStart
     }
 
     /// <summary>Whether the option's text names a source at all (its shape; whether it opens is found at start).</summary>
-    public static string? Mistake(string spec)
+    public static string? Mistake(string option)
     {
-        if (spec.Length == 0) return $"camera source: expected {CameraSource.Usage}";
-        if (!spec.StartsWith("webcam", StringComparison.Ordinal)) return null;
-        using var source = CameraSource.Parse(spec, out string? error);
+        if (option.Length == 0) return $"camera source: expected {CameraSource.Usage}";
+        if (!option.StartsWith("webcam", StringComparison.Ordinal)) return null;
+        using var source = CameraSource.Parse(option, out string? error);
         return error;
     }
 }
