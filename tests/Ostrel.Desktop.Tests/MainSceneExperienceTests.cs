@@ -6,6 +6,7 @@ using Ostrel.App.Experiences;
 using Ostrel.App.Popups;
 using Ostrel.App.Startup;
 using Ostrel.Platform.Cloud;
+using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
 using Ostrel.Content.Build;
 using Ostrel.Content.Publish;
@@ -35,6 +36,7 @@ public sealed class MainSceneExperienceTests : IDisposable
     private readonly ManualClock _clock;
     private readonly RecordingTracker _tracker = new();
     private readonly ICloudBackend _cloud;
+    private readonly FrameSync _sync;
     private readonly RecordingLogSink _log = new();
     private readonly List<string> _heard = new();
     private readonly PublishedBundle _published;
@@ -65,6 +67,9 @@ public sealed class MainSceneExperienceTests : IDisposable
         _engine.Log.AddSink(_log);
         _clock = (ManualClock)_engine.Time.Clock;
         _cloud = Viewer.AttachCloud(_engine, options)!;
+        // As the headless viewer does: the cloud's time follows the manual clock, and a frame starts only once the
+        // backend and the app's workers have done what they can, so no outcome depends on the machine's speed.
+        _sync = new FrameSync(_cloud as EmbeddedCloud);
         _engine.Events.Add("ar_popup_open", () => _heard.Add("ar_popup_open"));
         foreach (var key in new[] { "experience_tracked", "experience_lost" })
             _engine.Events.Add<string>(key, p => _heard.Add(key + " " + p));
@@ -72,6 +77,7 @@ public sealed class MainSceneExperienceTests : IDisposable
 
     public void Dispose()
     {
+        _sync.Dispose();
         _engine.Dispose();
         (_cloud as IDisposable)?.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
@@ -85,17 +91,18 @@ public sealed class MainSceneExperienceTests : IDisposable
         for (int i = 0; i < frames; i++)
         {
             _clock.Advance(1.0 / 30);
-            _engine.Step();
+            Assert.True(_sync.ClockMoved(), "the backend did not settle");
+            using (_sync.Frame()) _engine.Step();
+            Assert.True(_sync.Settle(), "the backend did not settle");
         }
     }
 
-    /// <summary>Frames of 1/30 s until the condition holds, each first giving the backend's threads up to 20 ms to hand work over.</summary>
+    /// <summary>Frames of 1/30 s until the condition holds.</summary>
     private void Until(Func<bool> condition, string what, int frames = 600)
     {
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return;
-            SpinWait.SpinUntil(() => _engine.Dispatcher.Pending > 0, TimeSpan.FromMilliseconds(20));
             Step();
         }
         Assert.Fail("gave up waiting for " + what + "; the log ends: " + string.Join(" | ", _log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(12).Select(e => e.Line)));
