@@ -1,33 +1,8 @@
-using Ostrel.Platform.Cloud;
-
 namespace Ostrel.Cloud;
 
 /// <summary>Settings of an embedded backend; the defaults suit the viewer.</summary>
-public sealed class EmbeddedCloudOptions
+public sealed class EmbeddedCloudOptions : CloudOptions
 {
-    /// <summary>The app name reported by the app and authentication instances.</summary>
-    public string AppName { get; init; } = "ostrel";
-
-    /// <summary>Time source for latencies, fetch cache expiry, throttling and event times (tests pass a manual one; a host on a manual clock, a <see cref="ClockTimeProvider"/>).</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
-
-    /// <summary>The network condition at start.</summary>
-    public NetworkCondition InitialCondition { get; init; } = NetworkCondition.Online;
-
-    /// <summary>Added to every network call while the network is slow.</summary>
-    public TimeSpan SlowLatency { get; init; } = TimeSpan.FromSeconds(1.5);
-
-    /// <summary>Transfer rate while the network is slow.</summary>
-    public long SlowBytesPerSecond { get; init; } = 256 * 1024;
-
-    /// <summary>Fetches of remote configuration that reach the cloud within <see cref="FetchWindow"/> before the next is throttled.</summary>
-    public int FetchLimit { get; init; } = 5;
-
-    public TimeSpan FetchWindow { get; init; } = TimeSpan.FromHours(1);
-
     /// <summary>How often database listeners look for changes written by other processes (this process's are seen at once).</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(250);
-
-    /// <summary>Receives the backend's own problems (a listener that threw, a failed upload); the host wires it to its log.</summary>
-    public Action<string>? Log { get; init; }
 }

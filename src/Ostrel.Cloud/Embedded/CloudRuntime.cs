@@ -18,9 +18,13 @@ internal sealed class CloudRuntime : IDisposable
     private CloudFolder? _cloud;
     private DeviceStore? _device;
 
+    private readonly string _logPrefix;
+
     /// <param name="cloudFolder">Null for a backend whose cloud is elsewhere (a server): only the device side is here.</param>
-    public CloudRuntime(string deviceFolder, string? cloudFolder, EmbeddedCloudOptions options)
+    /// <param name="name">The backend's name at the head of its log lines.</param>
+    public CloudRuntime(string deviceFolder, string? cloudFolder, CloudOptions options, string name)
     {
+        _logPrefix = "[" + name + "] ";
         DeviceFolder = Path.GetFullPath(deviceFolder);
         CloudFolderPath = cloudFolder is null ? null : Path.GetFullPath(cloudFolder);
         Options = options;
@@ -30,7 +34,7 @@ internal sealed class CloudRuntime : IDisposable
 
     public string DeviceFolder { get; }
     public string? CloudFolderPath { get; }
-    public EmbeddedCloudOptions Options { get; }
+    public CloudOptions Options { get; }
     public TimeProvider Time { get; }
     public NetworkGate Network { get; }
     public CloudActivity Activity { get; } = new();
@@ -141,9 +145,23 @@ internal sealed class CloudRuntime : IDisposable
         using (ExecutionContext.SuppressFlow()) return TimeProvider.System.CreateTimer(_ => tick(), null, interval, interval);
     }
 
+    /// <summary>Keeps a database value on the device, for a later start without the network.</summary>
+    public void KeepValue(string path, string? json)
+    {
+        try { Device.CacheValue(path, json); }
+        catch (CloudException e) { Log("A database value could not be kept on the device: " + e.Message); }
+    }
+
+    /// <summary>Forgets the database values kept on the device (persistence was turned off).</summary>
+    public void ForgetKeptValues()
+    {
+        try { Device.ClearCache(); }
+        catch (Exception e) when (e is CloudException or OperationCanceledException) { Log("The database cache could not be cleared: " + e.Message); }
+    }
+
     public void Log(string line)
     {
-        try { Options.Log?.Invoke("[EmbeddedCloud] " + line); }
+        try { Options.Log?.Invoke(_logPrefix + line); }
         catch (Exception) { /* the host's log must not take the backend down */ }
     }
 

@@ -11,9 +11,10 @@ namespace Ostrel.Cloud.Embedded;
 /// While the network is offline or stalled nothing is delivered (except, with persistence on, the values kept on
 /// the device, to listeners that have had nothing yet); when it returns every listener is brought up to date.
 /// </summary>
-internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
+internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase, IDisposable
 {
     private readonly CloudRuntime _rt;
+    private readonly TimeSpan _pollInterval;
     private readonly object _gate = new();
     private readonly List<ValueListener> _listeners = new();
     private readonly HashSet<ValueListener> _dirty = new();
@@ -25,20 +26,17 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
     private volatile bool _persistence;
     private bool _disposed;
 
-    public EmbeddedDatabase(CloudRuntime rt)
+    public EmbeddedDatabase(CloudRuntime rt, TimeSpan pollInterval)
     {
         _rt = rt;
+        _pollInterval = pollInterval;
         rt.CloudChanged += Kick;
         rt.Network.ConditionChanged += OnConditionChanged;
     }
 
-    public IDatabaseReference Root => new EmbeddedDatabaseReference(this, "", null);
+    public IDatabaseReference Root => new DatabaseReference(this, "", null);
 
-    public IDatabaseReference Reference(string path)
-    {
-        var reason = CloudPaths.Check(path, out var normalized);
-        return new EmbeddedDatabaseReference(this, reason is null ? normalized : path ?? "", reason);
-    }
+    public IDatabaseReference Reference(string path) => DatabaseReference.At(this, path);
 
     public bool PersistenceEnabled
     {
@@ -46,9 +44,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         set
         {
             _persistence = value;
-            if (value) return;
-            try { _rt.Device.ClearCache(); }
-            catch (Exception e) when (e is CloudException or OperationCanceledException) { _rt.Log("The database cache could not be cleared: " + e.Message); }
+            if (!value) _rt.ForgetKeptValues();
         }
     }
 
@@ -57,7 +53,13 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         get { lock (_gate) return _listeners.Count; }
     }
 
-    internal Task WriteAsync(EmbeddedDatabaseReference reference, IReadOnlyList<(string Relative, object Json)> entries, bool replace,
+    public Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
+        WriteAsync(reference, [("", json)], replace: true, ct);
+
+    public Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct) =>
+        WriteAsync(reference, children.Select(kv => (kv.Key, DatabaseReference.Serialize(kv.Value))).ToList(), replace: false, ct);
+
+    private Task WriteAsync(DatabaseReference reference, IReadOnlyList<(string Relative, object Json)> entries, bool replace,
         CancellationToken ct) =>
         _rt.Run(_ =>
         {
@@ -90,7 +92,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             return Task.CompletedTask;
         }, ct);
 
-    internal void AddListener(EmbeddedDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _rt.LogCallbackError, _rt.Activity));
         lock (_gate)
@@ -99,12 +101,12 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             _listeners.Add(listener);
             _dirty.Add(listener);
             // Real time on purpose: polling is how another process's writes are found, not behaviour under test.
-            _poll ??= _rt.StartTimer(Kick, _rt.Options.PollInterval);
+            _poll ??= _rt.StartTimer(Kick, _pollInterval);
         }
         Kick();
     }
 
-    internal void RemoveListener(EmbeddedDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
         {
@@ -210,7 +212,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
                 var json = cloud.Read(reference.Path);
                 state = "value:" + json;
                 args = new ValueChangedEventArgs(new DataSnapshot(reference.Key, json));
-                if (_persistence) Keep(reference.Path, json);
+                if (_persistence) _rt.KeepValue(reference.Path, json);
             }
             catch (CloudException e)
             {
@@ -221,12 +223,6 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         if (state == listener.LastState) return;
         listener.LastState = state;
         Deliver(listener, args);
-    }
-
-    private void Keep(string path, string? json)
-    {
-        try { _rt.Device.CacheValue(path, json); }
-        catch (CloudException e) { _rt.Log("A database value could not be kept on the device: " + e.Message); }
     }
 
     private void DeliverKeptValues()
@@ -262,9 +258,9 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         _rt.Network.ConditionChanged -= OnConditionChanged;
     }
 
-    private sealed class ValueListener(EmbeddedDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
+    private sealed class ValueListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
     {
-        public EmbeddedDatabaseReference Reference { get; } = reference;
+        public DatabaseReference Reference { get; } = reference;
         public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
         public CallbackQueue Queue { get; } = queue;
         /// <summary>What was last delivered (touched only by the pump); null before the first delivery.</summary>

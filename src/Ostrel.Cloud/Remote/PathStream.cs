@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ostrel.Cloud.Core;
 using Ostrel.Cloud.Embedded;
 using Ostrel.Platform.Cloud;
 
@@ -46,7 +47,7 @@ internal sealed class PathStream
     }
 
     /// <summary>Removes a listener; returns how many are left.</summary>
-    public int Remove(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public int Remove(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
         {
@@ -267,9 +268,9 @@ internal sealed class PathStream
         });
     }
 
-    internal sealed class Listener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
+    internal sealed class Listener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
     {
-        public ServerDatabaseReference Reference { get; } = reference;
+        public DatabaseReference Reference { get; } = reference;
         public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
         public CallbackQueue Queue { get; } = queue;
         public string? LastState;

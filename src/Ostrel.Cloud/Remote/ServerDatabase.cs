@@ -11,7 +11,7 @@ namespace Ostrel.Cloud.Remote;
 /// network is offline or stalled the streams are closed (with persistence on, listeners that have had nothing yet
 /// get the value kept on the device); when it returns they resume from the last change they saw.
 /// </summary>
-internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
+internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, PathStream> _streams = new(StringComparer.Ordinal);
@@ -31,13 +31,9 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
     internal ServerConnection Server { get; }
     internal ServerCloudOptions Options { get; }
 
-    public IDatabaseReference Root => new ServerDatabaseReference(this, "", null);
+    public IDatabaseReference Root => new DatabaseReference(this, "", null);
 
-    public IDatabaseReference Reference(string path)
-    {
-        var reason = CloudPaths.Check(path, out var normalized);
-        return new ServerDatabaseReference(this, reason is null ? normalized : path ?? "", reason);
-    }
+    public IDatabaseReference Reference(string path) => DatabaseReference.At(this, path);
 
     public bool PersistenceEnabled
     {
@@ -45,9 +41,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
         set
         {
             _persistence = value;
-            if (value) return;
-            try { Runtime.Device.ClearCache(); }
-            catch (Exception e) when (e is CloudException or OperationCanceledException) { Runtime.Log("The database cache could not be cleared: " + e.Message); }
+            if (!value) Runtime.ForgetKeptValues();
         }
     }
 
@@ -62,7 +56,31 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
         get { lock (_gate) return _streams.Count; }
     }
 
-    internal Task WriteAsync(ServerDatabaseReference reference, HttpMethod method, object body, CancellationToken ct) =>
+    public Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
+        WriteAsync(reference, HttpMethod.Put, json, ct);
+
+    public Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct)
+    {
+        // Taken at the call, so a caller changing its map afterwards does not change what is written.
+        object body;
+        try
+        {
+            var map = new Dictionary<string, System.Text.Json.JsonElement>(StringComparer.Ordinal);
+            foreach (var (key, value) in children)
+            {
+                var reason = CloudPaths.Check(key, out var child);
+                if (reason is null && child.Length == 0) reason = "an update names an empty child path";
+                if (reason is not null) throw new CloudException(CloudErrorCode.InvalidArgument, reason);
+                using var doc = JsonTree.FromValue(value);
+                map[child] = doc.RootElement.Clone();
+            }
+            body = System.Text.Json.JsonSerializer.Serialize(map);
+        }
+        catch (CloudException e) { body = e; }
+        return WriteAsync(reference, HttpMethod.Patch, body, ct);
+    }
+
+    private Task WriteAsync(DatabaseReference reference, HttpMethod method, object body, CancellationToken ct) =>
         Runtime.Run(async token =>
         {
             if (reference.Refusal is not null) throw new CloudException(CloudErrorCode.InvalidArgument, reference.Refusal);
@@ -72,7 +90,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
                 authorized: true, token).ConfigureAwait(false);
         }, ct);
 
-    internal void AddListener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         var listener = new PathStream.Listener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError, Runtime.Activity));
         if (reference.Refusal is not null)
@@ -91,7 +109,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
         started?.Start();
     }
 
-    internal void RemoveListener(ServerDatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
         {
@@ -106,9 +124,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IDisposable
 
     internal void Keep(string path, string? json)
     {
-        if (!_persistence) return;
-        try { Runtime.Device.CacheValue(path, json); }
-        catch (CloudException e) { Runtime.Log("A database value could not be kept on the device: " + e.Message); }
+        if (_persistence) Runtime.KeepValue(path, json);
     }
 
     private void OnConditionChanged()
