@@ -5,20 +5,13 @@ namespace Ostrel.Cloud.Core;
 /// <summary>A node of a device's database; a refused path keeps its reason and fails every call with it.</summary>
 internal sealed class DatabaseReference : IDatabaseReference, IEquatable<DatabaseReference>
 {
-    private readonly IReferencedDatabase _db;
+    private readonly CloudDatabase _db;
 
-    public DatabaseReference(IReferencedDatabase db, string path, string? refusal)
+    public DatabaseReference(CloudDatabase db, string path, string? refusal)
     {
         _db = db;
         Path = path;
         Refusal = refusal;
-    }
-
-    /// <summary>The reference a database hands out for a path from outside.</summary>
-    public static DatabaseReference At(IReferencedDatabase db, string path)
-    {
-        var reason = CloudPaths.Check(path, out var normalized);
-        return new DatabaseReference(db, reason is null ? normalized : path ?? "", reason);
     }
 
     public string Path { get; }

@@ -11,9 +11,8 @@ namespace Ostrel.Cloud.Embedded;
 /// While the network is offline or stalled nothing is delivered (except, with persistence on, the values kept on
 /// the device, to listeners that have had nothing yet); when it returns every listener is brought up to date.
 /// </summary>
-internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase, IDisposable
+internal sealed class EmbeddedDatabase : CloudDatabase, IDisposable
 {
-    private readonly CloudRuntime _rt;
     private readonly TimeSpan _pollInterval;
     private readonly object _gate = new();
     private readonly List<ValueListener> _listeners = new();
@@ -23,29 +22,13 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
     private ITimer? _poll;
     private int _pumping;
     private volatile bool _again;
-    private volatile bool _persistence;
     private bool _disposed;
 
-    public EmbeddedDatabase(CloudRuntime rt, TimeSpan pollInterval)
+    public EmbeddedDatabase(CloudRuntime rt, TimeSpan pollInterval) : base(rt)
     {
-        _rt = rt;
         _pollInterval = pollInterval;
         rt.CloudChanged += Kick;
         rt.Network.ConditionChanged += OnConditionChanged;
-    }
-
-    public IDatabaseReference Root => new DatabaseReference(this, "", null);
-
-    public IDatabaseReference Reference(string path) => DatabaseReference.At(this, path);
-
-    public bool PersistenceEnabled
-    {
-        get => _persistence;
-        set
-        {
-            _persistence = value;
-            if (!value) _rt.ForgetKeptValues();
-        }
     }
 
     internal int ListenerCount
@@ -53,15 +36,15 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
         get { lock (_gate) return _listeners.Count; }
     }
 
-    public Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
+    public override Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
         WriteAsync(reference, [("", json)], replace: true, ct);
 
-    public Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct) =>
+    public override Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct) =>
         WriteAsync(reference, children.Select(kv => (kv.Key, DatabaseReference.Serialize(kv.Value))).ToList(), replace: false, ct);
 
     private Task WriteAsync(DatabaseReference reference, IReadOnlyList<(string Relative, object Json)> entries, bool replace,
         CancellationToken ct) =>
-        _rt.Run(_ =>
+        Runtime.Run(_ =>
         {
             if (reference.Refusal is not null) throw new CloudException(CloudErrorCode.InvalidArgument, reference.Refusal);
             var docs = new List<JsonDocument>();
@@ -83,7 +66,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
                     docs.Add(doc);
                     list.Add((path, doc.RootElement));
                 }
-                if (list.Count > 0) _rt.Cloud.Write(list);
+                if (list.Count > 0) Runtime.Cloud.Write(list);
             }
             finally
             {
@@ -92,21 +75,21 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
             return Task.CompletedTask;
         }, ct);
 
-    public void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public override void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), _rt.LogCallbackError, _rt.Activity));
+        var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError, Runtime.Activity));
         lock (_gate)
         {
             if (_disposed) return;
             _listeners.Add(listener);
             _dirty.Add(listener);
             // Real time on purpose: polling is how another process's writes are found, not behaviour under test.
-            _poll ??= _rt.StartTimer(Kick, _pollInterval);
+            _poll ??= Runtime.StartTimer(Kick, _pollInterval);
         }
         Kick();
     }
 
-    public void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public override void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
         {
@@ -128,7 +111,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
     {
         _again = true;
         if (_disposed || Interlocked.CompareExchange(ref _pumping, 1, 0) != 0) return;
-        _rt.StartBackground(PumpAsync);
+        Runtime.StartBackground(PumpAsync);
     }
 
     private async Task PumpAsync()
@@ -139,9 +122,9 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
             {
                 _again = false;
                 try { await PassAsync().ConfigureAwait(false); }
-                catch (OperationCanceledException) when (_rt.IsStopped) { return; }
-                catch (ObjectDisposedException) when (_rt.IsStopped) { return; }
-                catch (Exception e) { _rt.Log($"Database listeners: {e.GetType().Name}: {e.Message}"); }
+                catch (OperationCanceledException) when (Runtime.IsStopped) { return; }
+                catch (ObjectDisposedException) when (Runtime.IsStopped) { return; }
+                catch (Exception e) { Runtime.Log($"Database listeners: {e.GetType().Name}: {e.Message}"); }
             }
         }
         finally
@@ -157,18 +140,18 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
         {
             if (_listeners.Count == 0) return;
         }
-        if (!_rt.Network.Delivers)
+        if (!Runtime.Network.Delivers)
         {
-            if (_persistence) DeliverKeptValues();
+            if (PersistenceEnabled) DeliverKeptValues();
             return;
         }
-        if (_rt.Network.Condition == NetworkCondition.Slow)
+        if (Runtime.Network.Condition == NetworkCondition.Slow)
         {
-            await _rt.Network.LatencyAsync(_rt.Stopping).ConfigureAwait(false);
-            if (!_rt.Network.Delivers) return; // the condition change kicks the pump again
+            await Runtime.Network.LatencyAsync(Runtime.Stopping).ConfigureAwait(false);
+            if (!Runtime.Network.Delivers) return; // the condition change kicks the pump again
         }
 
-        var cloud = _rt.Cloud;
+        var cloud = Runtime.Cloud;
         List<string> changed;
         bool lost;
         if (_lastChange < 0)
@@ -212,7 +195,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
                 var json = cloud.Read(reference.Path);
                 state = "value:" + json;
                 args = new ValueChangedEventArgs(new DataSnapshot(reference.Key, json));
-                if (_persistence) _rt.KeepValue(reference.Path, json);
+                Keep(reference.Path, json);
             }
             catch (CloudException e)
             {
@@ -220,9 +203,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
                 args = new ValueChangedEventArgs(new DatabaseError(e.ErrorCode, e.Message));
             }
         }
-        if (state == listener.LastState) return;
-        listener.LastState = state;
-        Deliver(listener, args);
+        listener.Offer(state, args);
     }
 
     private void DeliverKeptValues()
@@ -231,18 +212,11 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
         lock (_gate) waiting = _listeners.Where(l => l.LastState is null && l.Reference.Refusal is null).ToList();
         foreach (var listener in waiting)
         {
-            var json = _rt.Device.CachedValue(listener.Reference.Path);
+            var json = Runtime.Device.CachedValue(listener.Reference.Path);
             if (json is null) continue;
-            listener.LastState = "value:" + json;
-            Deliver(listener, new ValueChangedEventArgs(new DataSnapshot(listener.Reference.Key, json)));
+            listener.Offer("value:" + json, new ValueChangedEventArgs(new DataSnapshot(listener.Reference.Key, json)));
         }
     }
-
-    private static void Deliver(ValueListener listener, ValueChangedEventArgs args) =>
-        listener.Queue.Post(() =>
-        {
-            if (!listener.Removed) listener.Handler(listener.Reference, args);
-        });
 
     public void Dispose()
     {
@@ -254,17 +228,7 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IReferencedDatabase,
             foreach (var l in _listeners) l.Removed = true;
             _listeners.Clear();
         }
-        _rt.CloudChanged -= Kick;
-        _rt.Network.ConditionChanged -= OnConditionChanged;
-    }
-
-    private sealed class ValueListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
-    {
-        public DatabaseReference Reference { get; } = reference;
-        public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
-        public CallbackQueue Queue { get; } = queue;
-        /// <summary>What was last delivered (touched only by the pump); null before the first delivery.</summary>
-        public string? LastState;
-        public volatile bool Removed;
+        Runtime.CloudChanged -= Kick;
+        Runtime.Network.ConditionChanged -= OnConditionChanged;
     }
 }

@@ -21,7 +21,7 @@ internal sealed class PathStream
 
     private readonly ServerDatabase _db;
     private readonly object _gate = new();
-    private readonly List<Listener> _listeners = new();
+    private readonly List<ValueListener> _listeners = new();
     private readonly CancellationTokenSource _stop = new();
     private CancellationTokenSource? _connection;
     private JsonNode? _value;
@@ -37,12 +37,12 @@ internal sealed class PathStream
 
     public string Path { get; }
 
-    public void Add(Listener listener)
+    public void Add(ValueListener listener)
     {
         lock (_gate)
         {
             _listeners.Add(listener);
-            if (_hasValue) Offer(listener, "value:" + _valueText, Snapshot(listener, _valueText));
+            if (_hasValue) listener.Offer("value:" + _valueText, Snapshot(listener, _valueText));
         }
     }
 
@@ -236,13 +236,13 @@ internal sealed class PathStream
     private void DeliverValue()
     {
         lock (_gate)
-            foreach (var l in _listeners) Offer(l, "value:" + _valueText, Snapshot(l, _valueText));
+            foreach (var l in _listeners) l.Offer("value:" + _valueText, Snapshot(l, _valueText));
     }
 
     private void Deliver(ValueChangedEventArgs args, string state)
     {
         lock (_gate)
-            foreach (var l in _listeners) Offer(l, state, args);
+            foreach (var l in _listeners) l.Offer(state, args);
     }
 
     private void DeliverKept()
@@ -252,28 +252,8 @@ internal sealed class PathStream
         catch (CloudException) { return; }
         if (json is null) return;
         lock (_gate)
-            foreach (var l in _listeners.Where(l => l.LastState is null)) Offer(l, "value:" + json, Snapshot(l, json));
+            foreach (var l in _listeners.Where(l => l.LastState is null)) l.Offer("value:" + json, Snapshot(l, json));
     }
 
-    private static ValueChangedEventArgs Snapshot(Listener l, string? json) => new(new DataSnapshot(l.Reference.Key, json));
-
-    /// <summary>Posts to a listener unless it already has this state.</summary>
-    private static void Offer(Listener listener, string state, ValueChangedEventArgs args)
-    {
-        if (state == listener.LastState) return;
-        listener.LastState = state;
-        listener.Queue.Post(() =>
-        {
-            if (!listener.Removed) listener.Handler(listener.Reference, args);
-        });
-    }
-
-    internal sealed class Listener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler, CallbackQueue queue)
-    {
-        public DatabaseReference Reference { get; } = reference;
-        public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
-        public CallbackQueue Queue { get; } = queue;
-        public string? LastState;
-        public volatile bool Removed;
-    }
+    private static ValueChangedEventArgs Snapshot(ValueListener l, string? json) => new(new DataSnapshot(l.Reference.Key, json));
 }

@@ -11,39 +11,22 @@ namespace Ostrel.Cloud.Remote;
 /// network is offline or stalled the streams are closed (with persistence on, listeners that have had nothing yet
 /// get the value kept on the device); when it returns they resume from the last change they saw.
 /// </summary>
-internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, IDisposable
+internal sealed class ServerDatabase : CloudDatabase, IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, PathStream> _streams = new(StringComparer.Ordinal);
     private TaskCompletionSource _conditionChanged = NewSignal();
-    private volatile bool _persistence;
     private bool _disposed;
 
-    public ServerDatabase(CloudRuntime rt, ServerConnection server, ServerCloudOptions options)
+    public ServerDatabase(CloudRuntime rt, ServerConnection server, ServerCloudOptions options) : base(rt)
     {
-        Runtime = rt;
         Server = server;
         Options = options;
         rt.Network.ConditionChanged += OnConditionChanged;
     }
 
-    internal CloudRuntime Runtime { get; }
     internal ServerConnection Server { get; }
     internal ServerCloudOptions Options { get; }
-
-    public IDatabaseReference Root => new DatabaseReference(this, "", null);
-
-    public IDatabaseReference Reference(string path) => DatabaseReference.At(this, path);
-
-    public bool PersistenceEnabled
-    {
-        get => _persistence;
-        set
-        {
-            _persistence = value;
-            if (!value) Runtime.ForgetKeptValues();
-        }
-    }
 
     /// <summary>Completes at the next change of the network condition.</summary>
     internal Task ConditionChanged
@@ -56,10 +39,10 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, I
         get { lock (_gate) return _streams.Count; }
     }
 
-    public Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
+    public override Task SetAsync(DatabaseReference reference, object json, CancellationToken ct) =>
         WriteAsync(reference, HttpMethod.Put, json, ct);
 
-    public Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct)
+    public override Task UpdateAsync(DatabaseReference reference, IReadOnlyDictionary<string, object?> children, CancellationToken ct)
     {
         // Taken at the call, so a caller changing its map afterwards does not change what is written.
         object body;
@@ -90,9 +73,9 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, I
                 authorized: true, token).ConfigureAwait(false);
         }, ct);
 
-    public void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public override void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        var listener = new PathStream.Listener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError, Runtime.Activity));
+        var listener = new ValueListener(reference, handler, new CallbackQueue(CallbackQueue.CaptureCaller(), Runtime.LogCallbackError, Runtime.Activity));
         if (reference.Refusal is not null)
         {
             listener.Queue.Post(() => handler(reference, new ValueChangedEventArgs(new DatabaseError(CloudErrorCode.InvalidArgument, reference.Refusal))));
@@ -109,7 +92,7 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, I
         started?.Start();
     }
 
-    public void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    public override void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
         {
@@ -120,11 +103,6 @@ internal sealed class ServerDatabase : IRealtimeDatabase, IReferencedDatabase, I
                 stream.Stop();
             }
         }
-    }
-
-    internal void Keep(string path, string? json)
-    {
-        if (_persistence) Runtime.KeepValue(path, json);
     }
 
     private void OnConditionChanged()
