@@ -3,7 +3,7 @@ namespace Ostrel.Cloud;
 /// <summary>
 /// Counts the threads that are running work set off from one flow: the app's workers and the thread-pool work that
 /// carries that flow's execution context, while it runs (a task parked on an await is not running). A host on a
-/// manual clock begins it on its main thread and, with <see cref="EmbeddedCloud.WaitUntilSettled"/>, moves time on
+/// manual clock begins it on its main thread and, with <see cref="CloudBackend.WaitUntilSettled"/>, moves time on
 /// only when nothing set off from its frames is still running. While the host holds a frame
 /// (<see cref="HoldFrame"/>), marked pool work that starts waits for the frame's end, so a continuation set off in a
 /// frame never ends within that frame, however fast the machine. A thread of its own is counted from the moment it

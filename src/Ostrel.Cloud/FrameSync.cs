@@ -1,10 +1,11 @@
 namespace Ostrel.Cloud;
 
 /// <summary>
-/// Keeps the embedded backend, and the work set off from a host's frames, in step with a manual clock: after the
-/// clock moves, the backend's timers fire and what they woke runs to its next wait; during a frame, work set off
-/// waits for the frame's end; after a frame, what it set off runs to its next wait. Time never moves while
-/// something could still answer, so the same frames give the same results on a fast machine and a slow one.
+/// Keeps a backend (embedded, or a server's client), and the work set off from a host's frames, in step with a manual
+/// clock: after the clock moves, the backend's timers fire and what they woke runs to its next wait; during a frame,
+/// work set off waits for the frame's end; after a frame, what it set off runs to its next wait. Time never moves
+/// while something could still answer (a server's reply within its <see cref="ServerCloudOptions.ReplyWait"/> too),
+/// so the same frames give the same results on a fast machine and a slow one.
 /// <code>
 /// using var sync = new FrameSync(cloud);       // on the host's main thread
 /// clock.Advance(dt); sync.ClockMoved();
@@ -17,12 +18,12 @@ public sealed class FrameSync : IDisposable
     /// <summary>How long a settle waits for a backend or worker that hangs before it gives up.</summary>
     public static readonly TimeSpan DefaultBound = TimeSpan.FromSeconds(30);
 
-    private readonly EmbeddedCloud? _cloud;
+    private readonly CloudBackend? _cloud;
     private readonly ClockTimeProvider? _time;
     private readonly FlowWork _work = FlowWork.Begin();
 
     /// <param name="cloud">The backend; its time follows the clock when it is a <see cref="ClockTimeProvider"/>.</param>
-    public FrameSync(EmbeddedCloud? cloud)
+    public FrameSync(CloudBackend? cloud)
     {
         _cloud = cloud;
         _time = cloud?.Time as ClockTimeProvider;

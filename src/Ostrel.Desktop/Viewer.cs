@@ -165,11 +165,11 @@ public sealed class Viewer : IDisposable
     /// <summary>The backend, not yet attached; a cloud folder that cannot be opened gives the line to log instead.</summary>
     private static (ICloudBackend? Cloud, string? Failure) OpenCloud(string deviceFolder, TimeProvider time, ViewerOptions o)
     {
-        if (o.ServerUrl is { } url) return (new ServerCloud(deviceFolder, url), null);
+        // On a manual clock (headless, --step) the backend's latencies and time-outs run on frame time too.
+        if (o.ServerUrl is { } url) return (new ServerCloud(deviceFolder, url, new ServerCloudOptions { Time = time }), null);
         string cloudDir = Path.GetFullPath(o.CloudDir ?? DefaultCloudDir);
         try
         {
-            // On a manual clock (headless) the backend's latencies run on frame time too.
             return (new EmbeddedCloud(deviceFolder, cloudDir, new EmbeddedCloudOptions { Time = time }), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
@@ -282,7 +282,7 @@ public sealed class Viewer : IDisposable
         // is one step of frame time, however long the machine takes to draw it.
         double step = _options.FixedStep ?? 0;
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
-        using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
+        using var sync = manual is null ? null : new FrameSync(Cloud as CloudBackend);
         int exit = 0;
         // Frames keep the engine's rate whether drawn or not; only what changed is drawn.
         RL.SetTargetFPS(0);
@@ -363,7 +363,7 @@ public sealed class Viewer : IDisposable
     {
         var clock = (ManualClock)Engine.Time.Clock;
         _ = Cloud;
-        using var sync = new FrameSync(Cloud as EmbeddedCloud);
+        using var sync = new FrameSync(Cloud as CloudBackend);
         Trace.Attach(Engine);
         if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
         var input = InputSystem.Of(Engine);

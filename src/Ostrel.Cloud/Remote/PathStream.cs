@@ -138,7 +138,8 @@ internal sealed class PathStream
             }
             try
             {
-                await Task.WhenAny(Task.Delay(retry + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100)), stop), changed).ConfigureAwait(false);
+                var wait = retry + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100));
+                await Task.WhenAny(Task.Delay(wait, _db.Options.ServerTime, stop), changed).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { return; }
             retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, _db.Options.MaxRetryDelay.Ticks));
@@ -156,7 +157,7 @@ internal sealed class PathStream
             request.Headers.Accept.ParseAdd("text/event-stream");
             if (_lastId is { } id) request.Headers.TryAddWithoutValidation("Last-Event-ID", id.ToString(CultureInfo.InvariantCulture));
             return request;
-        }, authorized: true, ct).ConfigureAwait(false);
+        }, authorized: true, ct, counted: false).ConfigureAwait(false);
 
         if (!response.IsSuccessStatusCode)
         {
@@ -176,11 +177,9 @@ internal sealed class PathStream
         while (true)
         {
             string? line;
-            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(ct))
-            {
-                idle.CancelAfter(_db.Options.StreamIdleTimeout);
+            using (var silent = new CancellationTokenSource(_db.Options.StreamIdleTimeout, _db.Options.ServerTime))
+            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(ct, silent.Token))
                 line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
-            }
             if (line is null) return read ? Outcome.Read : Outcome.Renew;
             if (line.Length == 0)
             {

@@ -28,7 +28,8 @@ internal sealed class ServerAuth : CloudAuth
     public override Task<CloudUser> SignInAnonymouslyAsync(CancellationToken cancellationToken = default) =>
         Runtime.Run(async token =>
         {
-            await _signIn.WaitAsync(token).ConfigureAwait(false);
+            // A sign-in before this one may be waiting on a server that does not answer: no activity of this call's.
+            await Runtime.Activity.WaitUncountedAsync(_signIn.WaitAsync(token)).ConfigureAwait(false);
             try
             {
                 lock (Gate)

@@ -18,6 +18,8 @@ internal sealed class ServerConnection : IDisposable
     private readonly HttpClient _http;
     private readonly CloudRuntime _rt;
     private readonly TimeSpan _timeout;
+    private readonly TimeSpan _replyWait;
+    private readonly TimeProvider _serverTime;
     private readonly SemaphoreSlim _refresh = new(1, 1);
     private readonly object _gate = new();
     private string? _access;
@@ -29,6 +31,8 @@ internal sealed class ServerConnection : IDisposable
         Base = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _rt = rt;
         _timeout = options.RequestTimeout;
+        _replyWait = options.ReplyWait;
+        _serverTime = options.ServerTime;
         var handler = options.Handler ?? new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(10),
@@ -67,13 +71,16 @@ internal sealed class ServerConnection : IDisposable
     }
 
     /// <summary>A current access token, refreshed with the kept refresh token when needed.</summary>
-    public async Task<string> AccessTokenAsync(CancellationToken ct)
+    /// <param name="counted">Whether the caller is a call counted as the backend's activity (not a value stream).</param>
+    public async Task<string> AccessTokenAsync(CancellationToken ct, bool counted = true)
     {
         lock (_gate)
         {
             if (_access is not null && _rt.Time.GetUtcNow() < _accessExpires) return _access;
         }
-        await _refresh.WaitAsync(ct).ConfigureAwait(false);
+        // Another refresh may be waiting on a server that does not answer: waiting for it is no activity of this call's.
+        if (counted) await _rt.Activity.WaitUncountedAsync(_refresh.WaitAsync(ct)).ConfigureAwait(false);
+        else await _refresh.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             lock (_gate)
@@ -85,7 +92,7 @@ internal sealed class ServerConnection : IDisposable
             using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Url("v1/auth/refresh"))
             {
                 Content = JsonBody(new { refreshToken = refresh }),
-            }, authorized: false, ct).ConfigureAwait(false);
+            }, authorized: false, ct, counted).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
                 SignInRefused?.Invoke();
@@ -101,9 +108,11 @@ internal sealed class ServerConnection : IDisposable
     /// <summary>
     /// Sends a request (built anew for a retry) and returns the response once its headers are in; an authorized
     /// request refused for its token is sent once more with a fresh one. No reply within the timeout, or no
-    /// connection, is the network error.
+    /// connection, is the network error. A counted call's wait for the reply keeps the backend unsettled for at most
+    /// <see cref="ServerCloudOptions.ReplyWait"/> (<see cref="AwaitReplyAsync"/>).
     /// </summary>
-    public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> build, bool authorized, CancellationToken ct)
+    /// <param name="counted">Whether the caller is a call counted as the backend's activity (not a value stream).</param>
+    public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> build, bool authorized, CancellationToken ct, bool counted = true)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -111,7 +120,7 @@ internal sealed class ServerConnection : IDisposable
             string? token = null;
             if (authorized)
             {
-                token = await AccessTokenAsync(ct).ConfigureAwait(false);
+                token = await AccessTokenAsync(ct, counted).ConfigureAwait(false);
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             }
             // The time-out runs on the backend's time, so a host on a manual clock (and a test) decides when it ends.
@@ -120,7 +129,8 @@ internal sealed class ServerConnection : IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                Task<HttpResponseMessage> Send() => _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+                response = counted ? await AwaitReplyAsync(Send, timeout.Token).ConfigureAwait(false) : await Send().ConfigureAwait(false);
             }
             catch (HttpRequestException e)
             {
@@ -137,6 +147,49 @@ internal sealed class ServerConnection : IDisposable
                 continue;
             }
             return response;
+        }
+    }
+
+    /// <summary>
+    /// A counted call's wait for the server's reply, as a host on frame time meets it: it counts as activity for up to
+    /// the reply wait on the server's time, so a reply within it lands before the host moves time on, however long
+    /// the server took. Past that the call is parked, as one on a stalled network is, until the reply comes or the
+    /// time-out (on the backend's time) or a cancellation ends it; whoever ends it counts it again before it resumes.
+    /// </summary>
+    private async Task<HttpResponseMessage> AwaitReplyAsync(Func<Task<HttpResponseMessage>> send, CancellationToken ends)
+    {
+        using var answered = new CancellationTokenSource();
+        // Started before the request goes out, so that whoever sees the request knows the wait is running.
+        var waited = Task.Delay(_replyWait, _serverTime, answered.Token);
+        var reply = send();
+        if (!reply.IsCompleted && await Task.WhenAny(reply, waited).ConfigureAwait(false) != reply)
+        {
+            var woken = new Waking(_rt.Activity);
+            using (ends.Register(static w => ((Waking)w!).Wake(), woken))
+            {
+                _ = reply.ContinueWith(static (_, w) => ((Waking)w!).Wake(), woken, CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                _rt.Activity.Exit();
+                await woken.Task.ConfigureAwait(false);
+            }
+        }
+        answered.Cancel();
+        return await reply.ConfigureAwait(false);
+    }
+
+    /// <summary>A parked wait for a reply; the first of its wakers counts it again and lets it resume.</summary>
+    private sealed class Waking(CloudActivity activity)
+    {
+        private readonly TaskCompletionSource _woken = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _state;
+
+        public Task Task => _woken.Task;
+
+        public void Wake()
+        {
+            if (Interlocked.Exchange(ref _state, 1) != 0) return;
+            activity.Enter();
+            _woken.TrySetResult();
         }
     }
 
