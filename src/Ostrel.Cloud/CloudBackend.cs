@@ -1,3 +1,4 @@
+using Ostrel.Cloud.Core;
 using Ostrel.Cloud.Embedded;
 using Ostrel.Platform.Cloud;
 using Ostrel.Platform.Core;
@@ -12,18 +13,17 @@ namespace Ostrel.Cloud;
 /// </summary>
 public abstract class CloudBackend : ICloudBackend, IDisposable
 {
-    private readonly IDisposable _database;
+    private readonly CloudDatabase _database;
     private readonly EmbeddedAnalytics _analytics;
 
     private protected CloudBackend(CloudRuntime runtime, Services services)
     {
         Runtime = runtime;
-        (App, Auth, Database, Storage, RemoteConfig, _analytics) = services;
-        _database = (IDisposable)Database;
+        (App, Auth, _database, Storage, RemoteConfig, _analytics) = services;
     }
 
     /// <summary>The services of one backend, made on its runtime in this order.</summary>
-    private protected readonly record struct Services(ICloudApp App, ICloudAuth Auth, IRealtimeDatabase Database,
+    private protected readonly record struct Services(ICloudApp App, ICloudAuth Auth, CloudDatabase Database,
         ICloudStorage Storage, IRemoteConfig RemoteConfig, EmbeddedAnalytics Analytics);
 
     private protected CloudRuntime Runtime { get; }
@@ -33,7 +33,7 @@ public abstract class CloudBackend : ICloudBackend, IDisposable
 
     public ICloudApp App { get; }
     public ICloudAuth Auth { get; }
-    public IRealtimeDatabase Database { get; }
+    public IRealtimeDatabase Database => _database;
     public ICloudStorage Storage { get; }
     public IRemoteConfig RemoteConfig { get; }
     public IAnalytics Analytics => _analytics;

@@ -7,7 +7,7 @@ namespace Ostrel.Cloud.Core;
 /// The realtime database of one device, whichever cloud keeps the values: its references, and the values kept on
 /// the device while persistence is on. What a reference writes or listens to is the cloud's own business.
 /// </summary>
-internal abstract class CloudDatabase : IRealtimeDatabase
+internal abstract class CloudDatabase : IRealtimeDatabase, IDisposable
 {
     private volatile bool _persistence;
 
@@ -41,6 +41,9 @@ internal abstract class CloudDatabase : IRealtimeDatabase
     public abstract void AddListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler);
 
     public abstract void RemoveListener(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler);
+
+    /// <summary>Stops every listener; nothing is delivered afterwards.</summary>
+    public abstract void Dispose();
 
     /// <summary>Keeps a value on the device while persistence is on.</summary>
     internal void Keep(string path, string? json)

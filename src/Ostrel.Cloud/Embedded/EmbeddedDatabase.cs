@@ -11,7 +11,7 @@ namespace Ostrel.Cloud.Embedded;
 /// While the network is offline or stalled nothing is delivered (except, with persistence on, the values kept on
 /// the device, to listeners that have had nothing yet); when it returns every listener is brought up to date.
 /// </summary>
-internal sealed class EmbeddedDatabase : CloudDatabase, IDisposable
+internal sealed class EmbeddedDatabase : CloudDatabase
 {
     private readonly TimeSpan _pollInterval;
     private readonly object _gate = new();
@@ -218,7 +218,7 @@ internal sealed class EmbeddedDatabase : CloudDatabase, IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         lock (_gate)
         {

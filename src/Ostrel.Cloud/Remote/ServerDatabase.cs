@@ -11,7 +11,7 @@ namespace Ostrel.Cloud.Remote;
 /// network is offline or stalled the streams are closed (with persistence on, listeners that have had nothing yet
 /// get the value kept on the device); when it returns they resume from the last change they saw.
 /// </summary>
-internal sealed class ServerDatabase : CloudDatabase, IDisposable
+internal sealed class ServerDatabase : CloudDatabase
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, PathStream> _streams = new(StringComparer.Ordinal);
@@ -121,7 +121,7 @@ internal sealed class ServerDatabase : CloudDatabase, IDisposable
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public void Dispose()
+    public override void Dispose()
     {
         PathStream[] streams;
         lock (_gate)
