@@ -80,6 +80,9 @@ public sealed class FlowWork : IDisposable
         if (entered == left) return;
         lock (_gate)
         {
+            // The marking thread was never counted: it leaves uncounted (an unmarked continuation run inline on it,
+            // such as one a cancellation it called completes) and is counted only as it comes back.
+            if (left && !_inside.Value) return;
             _running += entered ? 1 : -1;
             _inside.Value = entered;
             if (_running <= 1) Monitor.PulseAll(_gate);

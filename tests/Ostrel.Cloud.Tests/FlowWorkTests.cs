@@ -70,6 +70,22 @@ public sealed class FlowWorkTests
         Assert.True(thread.Join(CloudFixture.Bound));
     }
 
+    [Fact]
+    public void MarkedThread_RunningUnmarkedWorkInline_IsStillNotCountedByItself()
+    {
+        // As when a cancellation it calls runs an unmarked continuation on it, and it comes back to its own flow.
+        using var work = FlowWork.Begin();
+        ExecutionContext? unmarked = null;
+        var thread = new Thread(() => unmarked = ExecutionContext.Capture());
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        Assert.True(thread.Join(CloudFixture.Bound));
+        ExecutionContext.Run(unmarked!, _ => Assert.False(work.MarksThisFlow), null);
+
+        Assert.True(work.MarksThisFlow);
+        Assert.Equal(0, work.Running);
+        Assert.True(work.WaitIdle(CloudFixture.Bound));
+    }
+
     // A hang guard only: the condition is a fact that comes true, never a window of time.
     private static bool SpinUntilBounded(Func<bool> condition) => SpinWait.SpinUntil(condition, CloudFixture.Bound);
 }
