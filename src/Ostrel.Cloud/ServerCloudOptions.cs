@@ -18,6 +18,8 @@ public sealed class ServerCloudOptions : CloudOptions
     /// How long, on <see cref="ServerTime"/>, a call waiting for the server's reply keeps a host that waits for the backend
     /// (<see cref="FrameSync"/>) from moving its time on. A reply within it lands before the next frame, however long
     /// the server took; past it the call waits as one on a stalled network does, and its time-out runs out on frame time.
+    /// A value stream that opens (or resumes) is held as long at the most for the server's value or its word that
+    /// nothing was missed.
     /// </summary>
     public TimeSpan ReplyWait { get; init; } = TimeSpan.FromSeconds(10);
 

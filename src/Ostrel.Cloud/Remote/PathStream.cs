@@ -13,7 +13,11 @@ namespace Ostrel.Cloud.Remote;
 /// <summary>
 /// The value stream of one database path, shared by its listeners: it keeps the node's value from the server's
 /// events and the id of the last one, opens the stream again after a drop (from that id, so nothing is missed or
-/// seen twice), and hands each listener every value that differs from the one it had.
+/// seen twice), and hands each listener every value that differs from the one it had. From its start, from a change
+/// of the network condition and from the end of a latency, until it has handed its listeners what it found (the
+/// value, all it missed, an error) or waits (on the network, on time, or on a server silent past the reply wait), it
+/// counts as the backend's activity (<see cref="StreamHold"/>): a host on frame time then sees the current value
+/// before it moves time on, as with the embedded cloud.
 /// </summary>
 internal sealed class PathStream
 {
@@ -28,11 +32,13 @@ internal sealed class PathStream
     private string? _valueText;
     private bool _hasValue;
     private long? _lastId;
+    private readonly StreamHold _hold;
 
     public PathStream(ServerDatabase db, string path)
     {
         _db = db;
         Path = path;
+        _hold = new StreamHold(db.Runtime.Activity);
     }
 
     public string Path { get; }
@@ -63,6 +69,7 @@ internal sealed class PathStream
 
     public void Start()
     {
+        _hold.Hold();
         using (ExecutionContext.SuppressFlow()) _ = Task.Run(RunAsync);
     }
 
@@ -74,7 +81,14 @@ internal sealed class PathStream
             _listeners.Clear();
         }
         _stop.Cancel();
+        _hold.End();
     }
+
+    /// <summary>
+    /// The network condition is about to change: the stream counts until it has judged the new one. Called before
+    /// the change is signalled, so that the loop cannot park on it first.
+    /// </summary>
+    public void Wake() => _hold.Hold();
 
     /// <summary>Drops the open connection (the network condition changed); the loop judges the condition again.</summary>
     public void Reconnect()
@@ -87,6 +101,12 @@ internal sealed class PathStream
 
     private async Task RunAsync()
     {
+        try { await LoopAsync().ConfigureAwait(false); }
+        finally { _hold.End(); }
+    }
+
+    private async Task LoopAsync()
+    {
         var rt = _db.Runtime;
         var retry = FirstRetry;
         var stop = _stop.Token;
@@ -98,19 +118,33 @@ internal sealed class PathStream
                 if (!rt.Network.Delivers)
                 {
                     if (_db.PersistenceEnabled) DeliverKept();
+                    _hold.Park();
                     await changed.WaitAsync(stop).ConfigureAwait(false);
                     continue;
                 }
                 if (rt.Network.Condition == NetworkCondition.Slow)
-                    await Task.WhenAny(Task.Delay(rt.Options.SlowLatency, rt.Time, stop), changed).ConfigureAwait(false);
+                {
+                    // Parked on the backend's time: held again as the latency ends (in the host's timer sync), unless the
+                    // stream has moved on by then.
+                    long parked = _hold.Park();
+                    var latency = Task.Delay(rt.Options.SlowLatency, rt.Time, stop).ContinueWith(_ => _hold.Hold(parked),
+                        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion,
+                        TaskScheduler.Default);
+                    await Task.WhenAny(latency, changed).ConfigureAwait(false);
+                }
 
                 using var connection = CancellationTokenSource.CreateLinkedTokenSource(stop, rt.Stopping);
                 lock (_gate) _connection = connection;
                 if (changed.IsCompleted) continue;
-                var outcome = await ConnectAsync(connection.Token).ConfigureAwait(false);
+                Outcome outcome;
+                // A server silent past the reply wait no longer holds the host.
+                long connecting = _hold.Turn;
+                using (_db.Options.ServerTime.CreateTimer(_ => _hold.Release(connecting), null, _db.Options.ReplyWait, Timeout.InfiniteTimeSpan))
+                    outcome = await ConnectAsync(connecting, connection.Token).ConfigureAwait(false);
                 if (outcome == Outcome.Refused)
                 {
                     // Asking again will not change the answer; a change of the network condition is worth another try.
+                    _hold.Park();
                     await changed.WaitAsync(stop).ConfigureAwait(false);
                     continue;
                 }
@@ -125,6 +159,7 @@ internal sealed class PathStream
             {
                 // No sign-in to send: the listeners hear it, and the stream waits for a change of network condition.
                 Deliver(new ValueChangedEventArgs(new DatabaseError(e.ErrorCode, e.Message)), "error:" + e.Message);
+                _hold.Park();
                 try { await changed.WaitAsync(stop).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 continue;
             }
@@ -136,6 +171,7 @@ internal sealed class PathStream
             {
                 lock (_gate) _connection = null;
             }
+            _hold.Park();
             try
             {
                 var wait = retry + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100));
@@ -148,9 +184,12 @@ internal sealed class PathStream
 
     private enum Outcome { Read, Renew, Refused }
 
-    private async Task<Outcome> ConnectAsync(CancellationToken ct)
+    /// <param name="turn">The hold's turn as the connect began: what it finds lets go of that turn's hold only.</param>
+    private async Task<Outcome> ConnectAsync(long turn, CancellationToken ct)
     {
         var server = _db.Server;
+        // A fresh stream starts with the whole value; a resumed one sends what was missed, then a comment.
+        bool resumed = _lastId is not null;
         using var response = await server.SendAsync(() =>
         {
             var request = new HttpRequestMessage(HttpMethod.Get, server.Url("v1/stream", Path));
@@ -192,12 +231,18 @@ internal sealed class PathStream
                 {
                     Apply(data.ToString(), id);
                     read = true;
+                    if (!resumed) _hold.Release(turn);
                 }
                 id = kind = null;
                 data.Clear();
                 continue;
             }
-            if (line[0] == ':') continue;
+            if (line[0] == ':')
+            {
+                // The server's mark that it has sent all it had (a keep-alive too).
+                _hold.Release(turn);
+                continue;
+            }
             int colon = line.IndexOf(':');
             var field = colon < 0 ? line : line[..colon];
             var value = colon < 0 ? "" : line[(colon + 1)..];

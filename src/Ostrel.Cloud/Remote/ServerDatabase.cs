@@ -115,6 +115,8 @@ internal sealed class ServerDatabase : CloudDatabase
             _conditionChanged = NewSignal();
             streams = _streams.Values.ToArray();
         }
+        // Each stream counts before it can see the change, so none parks on the new condition uncounted.
+        foreach (var s in streams) s.Wake();
         changed.TrySetResult();
         foreach (var s in streams) s.Reconnect();
     }

@@ -11,6 +11,7 @@ namespace Ostrel.Server.Realtime;
 /// the event id. A client that lost its connection sends the last id it saw and gets exactly the changes after
 /// it; when those are no longer kept it gets the current value again (with its number), so it is never left
 /// behind. Each event is <c>put</c> with <c>{"path": relative path, "data": JSON}</c>: put the data at the path.
+/// Once it has sent all there was, it sends the comment <c>: live</c>, so a client knows it is caught up.
 /// </summary>
 public sealed class ValueStream(CloudFolder cloud, ChangeFeed feed, string path)
 {
@@ -23,6 +24,7 @@ public sealed class ValueStream(CloudFolder cloud, ChangeFeed feed, string path)
         var body = response.BodyWriter;
 
         long last;
+        bool caughtUp = false;
         if (lastEventId is { } resumed && resumed <= feed.Last) last = resumed;
         else
         {
@@ -54,6 +56,12 @@ public sealed class ValueStream(CloudFolder cloud, ChangeFeed feed, string path)
                 continue;
             }
 
+            if (!caughtUp)
+            {
+                // All there was is sent: a client that resumed knows it has missed nothing more.
+                await WriteAsync(response, ": live\n\n", ct).ConfigureAwait(false);
+                caughtUp = true;
+            }
             var next = feed.WaitAfterAsync(last, ct);
             var beat = Task.Delay(heartbeat, ct);
             var done = await Task.WhenAny(next, beat, until).ConfigureAwait(false);

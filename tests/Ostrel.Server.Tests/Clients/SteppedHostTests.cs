@@ -86,6 +86,92 @@ public sealed class SteppedHostTests : IDisposable
         Assert.True(cloud.IsSettled);
     }
 
+    public static TheoryData<string> Listens => new()
+    {
+        "listened to online",
+        "listened to on a slow network",
+        "back online after a change made while offline",
+        "back online with nothing changed",
+    };
+
+    [Theory]
+    [MemberData(nameof(Listens))]
+    public void Listener_HasTheServersValue_BeforeTheNextFrame(string listen)
+    {
+        // No keep-alive within the run: what the host waits for is the server's own word.
+        _server = OutsideTheFrames(() => RunningServer.StartAsync(adjust: s => s with { StreamHeartbeat = TimeSpan.FromHours(1) }));
+        _server.Context.Cloud.WriteJson("manifest/version", "1");
+        var (cloud, sync) = Open(_server.Url, NetworkCondition.Online);
+        cloud.Auth.SignInAnonymouslyAsync();
+        Assert.True(sync.Settle());
+        var heard = new List<string?>();
+        void Heard(object? _, ValueChangedEventArgs e)
+        {
+            lock (heard) heard.Add(e.Snapshot?.RawJson ?? "error");
+        }
+
+        if (listen == "listened to on a slow network")
+        {
+            cloud.Network.Condition = NetworkCondition.Slow;
+            cloud.Database.Reference("manifest/version").ValueChanged += Heard;
+            Assert.True(sync.Settle());
+            Assert.Empty(heard);
+            Move(1.5);
+            Assert.Equal(["1"], heard);
+            return;
+        }
+        cloud.Database.Reference("manifest/version").ValueChanged += Heard;
+        Assert.True(sync.Settle());
+        Assert.Equal(["1"], heard);
+        if (listen == "listened to online") return;
+
+        cloud.Network.Condition = NetworkCondition.Offline;
+        Assert.True(sync.Settle());
+        bool changed = listen == "back online after a change made while offline";
+        if (changed) _server.Context.Cloud.WriteJson("manifest/version", "2");
+        // The stream resumes from the last change it saw: the server sends what was missed, or that nothing was.
+        cloud.Network.Condition = NetworkCondition.Online;
+        Assert.True(sync.Settle());
+        Assert.Equal(changed ? ["1", "2"] : ["1"], heard);
+    }
+
+    public static TheoryData<string> StreamEnds => new()
+    {
+        "the reply wait passes",
+        "the listener goes",
+        "the network goes offline",
+        "the backend closes",
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamEnds))]
+    public void Stream_ToAServerThatDoesNotAnswer_HoldsTheHostNoLongerThanTheReplyWait(string end)
+    {
+        // Signed in at a server that answered; the stream meets one that does not.
+        SignInAtAnAnsweringServer();
+        _silent = new SilentEndpoint();
+        var (cloud, sync) = Open(_silent.Url, NetworkCondition.Online);
+        EventHandler<ValueChangedEventArgs> heard = (_, _) => { };
+        var reference = cloud.Database.Reference("manifest/version");
+        reference.ValueChanged += heard;
+        Assert.StartsWith("POST /v1/auth/refresh ", OutsideTheFrames(() => _silent.NextRequestAsync()));
+        Assert.False(cloud.IsSettled);
+
+        switch (end)
+        {
+            case "the reply wait passes":
+                _serverTime.Advance(ReplyWait - TimeSpan.FromMilliseconds(1));
+                Assert.False(cloud.IsSettled);
+                _serverTime.Advance(TimeSpan.FromMilliseconds(1));
+                break;
+            case "the listener goes": reference.ValueChanged -= heard; break;
+            case "the network goes offline": cloud.Network.Condition = NetworkCondition.Offline; break;
+            default: cloud.Dispose(); break;
+        }
+        Assert.True(sync.Settle());
+        Assert.True(cloud.IsSettled);
+    }
+
     private (ServerCloud Cloud, FrameSync Sync) Open(Uri server, NetworkCondition condition)
     {
         _cloud = new ServerCloud(Path.Combine(_root, "phone"), server, new ServerCloudOptions
@@ -98,6 +184,21 @@ public sealed class SteppedHostTests : IDisposable
         });
         _sync = new FrameSync(_cloud);
         return (_cloud, _sync);
+    }
+
+    private void SignInAtAnAnsweringServer()
+    {
+        var answering = OutsideTheFrames(() => RunningServer.StartAsync());
+        try
+        {
+            using var first = new ServerCloud(Path.Combine(_root, "phone"), answering.Url);
+            OutsideTheFrames(() => first.Auth.SignInAnonymouslyAsync());
+        }
+        finally
+        {
+            answering.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            RunningServer.DeleteFolder(answering.Folder);
+        }
     }
 
     /// <summary>The host's step: the clock moves, the backend's timers that are due fire, and it settles.</summary>
