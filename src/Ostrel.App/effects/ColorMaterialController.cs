@@ -1,38 +1,11 @@
-using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
 
 namespace Ostrel.App.Effects;
 
 /// <summary>A colour carried over to a shader value of several materials, as <see cref="FloatMaterialController"/> does a float.</summary>
-public class ColorMaterialController : Component
+public class ColorMaterialController : DefaultedMaterialController<Color>
 {
-    public string shader_keyword = "";
-    public Color value;
-    public Color default_value;
-    public Material?[]? materials;
+    protected override void Write(Material material) => material.SetColor(shader_keyword, value);
 
-    private Color last_value;
-
-    public void UpdateShaderData()
-    {
-        if (materials is null) return;
-        foreach (var m in materials) m?.SetColor(shader_keyword, value);
-    }
-
-    public void SetDefault()
-    {
-        value = default_value;
-        UpdateShaderData();
-    }
-
-    protected override void OnEnabled() => SetDefault();
-    protected override void OnFirstFrame() => SetDefault();
-    protected override void OnDisabled() => SetDefault();
-
-    protected override void OnUpdate()
-    {
-        if (value == last_value) return;
-        UpdateShaderData();
-        last_value = value;
-    }
+    protected override bool Same(Color a, Color b) => a == b;
 }

@@ -1,44 +1,16 @@
-using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
 
 namespace Ostrel.App.Effects;
 
 /// <summary>
-/// Carries an animatable float over to a shader value of several materials, which a clip cannot reach; only a
-/// change is pushed out. Reset to its default before the first frame and whenever enabled or disabled.
+/// Carries an animatable float over to a shader value of several materials, inverted (1 - value) when asked.
+/// Reset to its default before the first frame and whenever enabled or disabled.
 /// </summary>
-public class FloatMaterialController : Component
+public class FloatMaterialController : DefaultedMaterialController<float>
 {
-    public string shader_keyword = "";
-    public float value;
-    public float default_value;
     public bool invert;
-    public Material?[]? materials;
 
-    private float last_value;
+    protected override void Write(Material material) => material.SetFloat(shader_keyword, invert ? 1f - value : value);
 
-    /// <summary>Writes the output value (inverted when asked) to every material there is.</summary>
-    public void UpdateShaderData()
-    {
-        if (materials is null) return;
-        float output = invert ? 1f - value : value;
-        foreach (var m in materials) m?.SetFloat(shader_keyword, output);
-    }
-
-    public void SetDefault()
-    {
-        value = default_value;
-        UpdateShaderData();
-    }
-
-    protected override void OnEnabled() => SetDefault();
-    protected override void OnFirstFrame() => SetDefault();
-    protected override void OnDisabled() => SetDefault();
-
-    protected override void OnUpdate()
-    {
-        if (value == last_value) return;
-        UpdateShaderData();
-        last_value = value;
-    }
+    protected override bool Same(float a, float b) => a == b;
 }
