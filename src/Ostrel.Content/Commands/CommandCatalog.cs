@@ -14,6 +14,7 @@ public static class CommandCatalog
         new Sheets.SheetCommand(),
         new Frames.RenderFramesCommand(),
         new Report.ReportCommand(),
+        new ShrinkCommand(),
     ];
 
     /// <summary>Runs the command named by the first argument; returns the exit code (2 for a usage error).</summary>
