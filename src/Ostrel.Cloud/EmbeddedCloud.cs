@@ -64,6 +64,10 @@ public sealed class EmbeddedCloud : ICloudBackend, IDisposable
         engine.Device.Reachability = Reachability;
     }
 
+    /// <summary>Looks for what other processes wrote to the cloud now, instead of at the next poll; listeners whose
+    /// values changed hear it as they would from the poll. <see cref="WaitUntilSettled"/> waits for the look.</summary>
+    public void LookForChanges() => _database.LookForChanges();
+
     /// <summary>Completes once every analytics event logged so far is stored on the device and, if the network lets it, in the cloud.</summary>
     public Task FlushAnalyticsAsync() => _rt.Counted(_analytics.FlushAsync);
 

@@ -28,6 +28,7 @@ public sealed class Viewer : IDisposable
     private readonly ViewerOptions _options;
     private readonly List<ScheduledShot> _pendingShots;
     private readonly List<ScriptedInput> _pendingInputs;
+    private readonly ScriptedHolds _holds;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
     private AudioOutput? _audio;
@@ -53,6 +54,7 @@ public sealed class Viewer : IDisposable
         _options = options;
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
+        _holds = new ScriptedHolds(options.Holds);
         if (options.Headless)
         {
             Adopt(Build(options));
@@ -229,7 +231,7 @@ public sealed class Viewer : IDisposable
         var (w, h) = o.ScreenSize;
         device.SetScreenSize(w, h);
         device.PersistentDataPath = dataDir;
-        device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
+        device.StreamingAssetsPath = o.StreamingDir is { } shipped ? Path.GetFullPath(shipped) : Path.Combine(AppFolder, "streaming");
         logFile.MarkStart($"ostrel {device.ApplicationVersion} started (process {Environment.ProcessId}); "
             + (o.LogLevel is { } level ? $"lines from {level} up are kept" : "the app's own filter decides which lines are kept"));
         engine.Log.AddSink(logFile);
@@ -349,6 +351,11 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
+            if (_holds.Due(t) is { } hold)
+            {
+                if (!ScriptedHolds.Wait(hold, t, Cloud, () => { RL.PollInputEvents(); return !RL.WindowShouldClose(); })) break;
+                continue;
+            }
             pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
@@ -384,6 +391,7 @@ public sealed class Viewer : IDisposable
             Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
+            if (_holds.Due(Engine.Time.Time) is { } hold) ScriptedHolds.Wait(hold, Engine.Time.Time, Cloud, () => true);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;

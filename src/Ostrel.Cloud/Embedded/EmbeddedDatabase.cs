@@ -116,6 +116,9 @@ internal sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
+    /// <summary>A pass over the changes now, as the poll makes.</summary>
+    internal void LookForChanges() => Kick();
+
     private void OnConditionChanged()
     {
         lock (_gate) _allDirty = true;
