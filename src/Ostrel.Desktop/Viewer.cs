@@ -285,6 +285,7 @@ public sealed class Viewer : IDisposable
         double step = _options.FixedStep ?? 0;
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         using var sync = manual is null ? null : new FrameSync(Cloud as EmbeddedCloud);
+        if (manual is not null) Trace.Attach(Engine);
         int exit = 0;
         // Frames keep the engine's rate whether drawn or not; only what changed is drawn.
         RL.SetTargetFPS(0);
