@@ -270,7 +270,12 @@ public sealed class Viewer : IDisposable
         OpenWindow();
         _ = Cloud;
         var device = Engine.Device;
-        device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
+        device.MoveToBackgroundHandler = () =>
+        {
+            // A stepped run tells it among its milestones: under Xvfb no window manager shows the minimising.
+            if (_options.FixedStep is not null) Trace.Say(Engine, "moved to the background");
+            RL.MinimizeWindow();
+        };
         bool scripted = _options.StopAtSeconds is not null;
         // A scripted run is watched through its screenshots, not listened to.
         _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
+using Ostrel.Content.Commands;
 
 namespace Ostrel.Desktop.Tests.EndToEnd;
 
@@ -44,6 +46,22 @@ public sealed class FreshInstallTests(SampleInstall install)
         ScreenChecks.NotShown(bare, SampleInstall.SunColour, "the orrery's sun");
         Assert.True(Run.First("target_tracked " + SampleInstall.Print) is null or > FreshInstall.BareDeskShot, Run.Story);
         Assert.Empty(ErrorLines(_fresh.Data));
+    }
+
+    [DisplayFact]
+    public void FreshInstall_ReportsItsDeviceClassWithItsAnalyticsEvents()
+    {
+        Assert.True(Run.Exit == 0, Run.Story);
+        // What the cloud recorded of the run, read as the report reads it.
+        var events = SampleInstall.Tool(new EventsCommand(), "--cloud", _fresh.Cloud, "--json")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToArray();
+        string?[] classes = events.Select(e => e["user_properties"]?["device_class"]?.GetValue<string>()).ToArray();
+
+        Assert.NotEmpty(events);
+        // From the layout's choice on: the viewer's default device, a phone.
+        Assert.Contains("phone", classes);
+        Assert.All(classes.SkipWhile(c => c is null), c => Assert.Equal("phone", c));
+        Assert.Contains(events.Zip(classes), p => p.Second == "phone" && p.First["name"]?.GetValue<string>() == "screen_view");
     }
 
     [DisplayFact]

@@ -11,9 +11,12 @@ namespace Ostrel.Desktop.Tests.EndToEnd;
 public sealed class OfflineStartTests(SampleInstall install)
 {
     private const double ShownShot = 14;
+    /// <summary>Then the options (the ⋯ button, top right), and their Exit.</summary>
+    private const double OptionsAt = 14.2, ExitAt = 15.2, End = 16;
+    private const int OptionsX = 959, OptionsY = 111, ExitX = 898, ExitY = 1642;
 
     [DisplayFact]
-    public void SecondStartOffline_ReachesTheArViewFromTheLocalStore_AndShowsTheKeptOrreryOnThePoster()
+    public void SecondStartOffline_ReachesTheArViewFromTheLocalStore_ShowsTheKeptOrreryOnThePoster_AndLeavesByTheOptionsExit()
     {
         var fresh = install.Fresh;
         Assert.True(fresh.Result.Exit == 0 && File.Exists(Path.Combine(fresh.Data, "experiences", SampleInstall.Experience + ".bundle")),
@@ -24,7 +27,9 @@ public sealed class OfflineStartTests(SampleInstall install)
         var run = ViewerRun.Run([
             .. install.ViewerArgs(data, fresh.Cloud), "--offline",
             "--camera", FreshInstall.At(0, SampleInstall.OverPoster),
-            "--shot", FreshInstall.Timed(ShownShot, shot), "--run-seconds", ShownShot.ToString(CultureInfo.InvariantCulture)]);
+            "--shot", FreshInstall.Timed(ShownShot, shot),
+            "--tap", FreshInstall.Timed(OptionsAt, $"{OptionsX},{OptionsY}"), "--tap", FreshInstall.Timed(ExitAt, $"{ExitX},{ExitY}"),
+            "--run-seconds", End.ToString(CultureInfo.InvariantCulture)]);
 
         Assert.True(run.Exit == 0, run.Story);
         double? offline = run.First("status_update \"USING OFFLINE MODE\"");
@@ -41,5 +46,12 @@ public sealed class OfflineStartTests(SampleInstall install)
         ScreenChecks.NoCard(screen, "AR view offline");
         ScreenChecks.StandsOnThePoster(screen, SampleInstall.SunColour, "the orrery's sun");
         Assert.Empty(FreshInstallTests.ErrorLines(data));
+
+        // Leaving through the options: Exit closes them and, half a second later, sends the app to the background.
+        double? options = run.First("ui_fps", after: OptionsAt);
+        double? closed = run.First("ar_fps", after: ExitAt);
+        double? background = run.First("moved to the background");
+        Assert.True(options < ExitAt && background is { } b && b >= ExitAt + 0.5 && b < End && closed <= b,
+            $"options open at {options}, closed at {closed}, the app in the background at {background}\n{run.Story}");
     }
 }

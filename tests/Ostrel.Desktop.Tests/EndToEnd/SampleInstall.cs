@@ -102,13 +102,14 @@ public sealed class SampleInstall : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>Runs one of the content tool's commands as its command line would.</summary>
-    public static void Tool(IContentCommand command, params string[] args)
+    /// <summary>Runs one of the content tool's commands as its command line would; what it wrote.</summary>
+    public static string Tool(IContentCommand command, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         int exit = command.Run(args, output, error);
         Assert.True(exit == 0, $"ostrel-content {command.Name} {string.Join(' ', args)}: exit {exit}\n{output}{error}");
+        return output.ToString();
     }
 
     private static string RepositoryFolder(string name, [CallerFilePath] string here = "") =>
