@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ostrel.Desk;
 
 namespace Ostrel.Desktop.Tests.EndToEnd;
 
@@ -52,18 +51,13 @@ public sealed class FreshInstall
         Directory.CreateDirectory(shots);
         var run = ViewerRun.Run([
             .. install.ViewerArgs(data, cloud), "--test", "fresh_install",
-            "--camera", At(0, SampleInstall.OverBareDesk), "--camera", At(PhoneMovesAt, SampleInstall.OverBareDesk),
-            "--camera", At(PhoneOverPosterAt, SampleInstall.OverPoster),
-            "--shot", Timed(BareDeskShot, Path.Combine(shots, "bare-desk.png")),
-            "--shot", Timed(PromptShot, Path.Combine(shots, "prompt.png")),
-            "--tap", string.Create(CultureInfo.InvariantCulture, $"{OkayAt}:{OkayX},{OkayY}"),
-            "--shot", Timed(ShownShot, Path.Combine(shots, "shown.png")),
+            "--camera", ViewerRun.At(0, SampleInstall.OverBareDesk), "--camera", ViewerRun.At(PhoneMovesAt, SampleInstall.OverBareDesk),
+            "--camera", ViewerRun.At(PhoneOverPosterAt, SampleInstall.OverPoster),
+            "--shot", ViewerRun.Timed(BareDeskShot, Path.Combine(shots, "bare-desk.png")),
+            "--shot", ViewerRun.Timed(PromptShot, Path.Combine(shots, "prompt.png")),
+            "--tap", ViewerRun.Timed(OkayAt, $"{OkayX},{OkayY}"),
+            "--shot", ViewerRun.Timed(ShownShot, Path.Combine(shots, "shown.png")),
             "--run-seconds", ShownShot.ToString(CultureInfo.InvariantCulture)]);
         return new FreshInstall(data, cloud, shots, run);
     }
-
-    public static string At(double time, CameraPose pose) => string.Create(CultureInfo.InvariantCulture, $"{time}:{pose}");
-
-    /// <summary>An option's "T:VALUE".</summary>
-    public static string Timed(double time, string value) => string.Create(CultureInfo.InvariantCulture, $"{time}:{value}");
 }

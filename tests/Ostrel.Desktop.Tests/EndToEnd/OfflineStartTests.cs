@@ -26,9 +26,9 @@ public sealed class OfflineStartTests(SampleInstall install)
 
         var run = ViewerRun.Run([
             .. install.ViewerArgs(data, fresh.Cloud), "--offline",
-            "--camera", FreshInstall.At(0, SampleInstall.OverPoster),
-            "--shot", FreshInstall.Timed(ShownShot, shot),
-            "--tap", FreshInstall.Timed(OptionsAt, $"{OptionsX},{OptionsY}"), "--tap", FreshInstall.Timed(ExitAt, $"{ExitX},{ExitY}"),
+            "--camera", ViewerRun.At(0, SampleInstall.OverPoster),
+            "--shot", ViewerRun.Timed(ShownShot, shot),
+            "--tap", ViewerRun.Timed(OptionsAt, $"{OptionsX},{OptionsY}"), "--tap", ViewerRun.Timed(ExitAt, $"{ExitX},{ExitY}"),
             "--run-seconds", End.ToString(CultureInfo.InvariantCulture)]);
 
         Assert.True(run.Exit == 0, run.Story);

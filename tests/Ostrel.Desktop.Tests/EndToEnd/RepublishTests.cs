@@ -34,12 +34,12 @@ public sealed class RepublishTests(SampleInstall install)
 
         var run = ViewerRun.Run([
             .. install.ViewerArgs(data, cloud),
-            "--camera", FreshInstall.At(0, SampleInstall.OverPoster),
-            "--shot", FreshInstall.Timed(FirstVersionShot, Shot("v1")),
-            "--hold", FreshInstall.Timed(PublishedAt, Path.Combine(install.Root, "republish-published")),
-            "--shot", FreshInstall.Timed(PromptShot, Shot("prompt")),
-            "--tap", string.Create(CultureInfo.InvariantCulture, $"{OkayAt}:{FreshInstall.OkayX},{FreshInstall.OkayY}"),
-            "--shot", FreshInstall.Timed(SecondVersionShot, Shot("v2")),
+            "--camera", ViewerRun.At(0, SampleInstall.OverPoster),
+            "--shot", ViewerRun.Timed(FirstVersionShot, Shot("v1")),
+            "--hold", ViewerRun.Timed(PublishedAt, Path.Combine(install.Root, "republish-published")),
+            "--shot", ViewerRun.Timed(PromptShot, Shot("prompt")),
+            "--tap", ViewerRun.Timed(OkayAt, $"{FreshInstall.OkayX},{FreshInstall.OkayY}"),
+            "--shot", ViewerRun.Timed(SecondVersionShot, Shot("v2")),
             "--run-seconds", SecondVersionShot.ToString(CultureInfo.InvariantCulture)],
             onHold: () =>
             {

@@ -46,7 +46,6 @@ public sealed partial class ViewerRun
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(dll);
@@ -87,6 +86,12 @@ public sealed partial class ViewerRun
         if (holdFailure is not null) throw new InvalidOperationException("answering the viewer's hold failed", holdFailure);
         lock (stdout) lock (stderr) return new ViewerRun(exit, stdout.ToString(), stderr.ToString());
     }
+
+    /// <summary>A timed option's value, "T:VALUE".</summary>
+    public static string Timed(double time, string value) => string.Create(CultureInfo.InvariantCulture, $"{time}:{value}");
+
+    /// <summary>A --camera keyframe, "T:X,Y,Z,YAW,PITCH".</summary>
+    public static string At(double time, Ostrel.Desk.CameraPose pose) => Timed(time, pose.ToString());
 
     [GeneratedRegex(@"^\[\s*([0-9]+\.[0-9]+)\] (.+)$")]
     private static partial Regex TraceLinePattern();
