@@ -40,7 +40,9 @@ public sealed class FreshInstallTests(SampleInstall install)
             Assert.True(shots[a].DifferenceFrom(shots[b]) > 4, $"{a} and {b} look the same");
 
         // The walk was over, on the AR view, before the phone moved: bare desk, no prompt, no experience.
-        Assert.True(Run.Trace.Last(t => t.What == "ar_fps" && t.At < FreshInstall.BareDeskShot).At < FreshInstall.BareDeskShot, Run.Story);
+        // (The AR view's frame rate is asked for when its camera starts and again when the runner's options close.)
+        Assert.True(Run.Trace.Count(t => t.What == "ar_fps" && t.At < FreshInstall.BareDeskShot) >= 2,
+            $"the runner's walk was not back on the AR view by {FreshInstall.BareDeskShot} s\n{Run.Story}");
         var bare = Screenshot.Load(_fresh.Shot("bare-desk"));
         ScreenChecks.NoCard(bare, "AR view over bare desk");
         ScreenChecks.NotShown(bare, SampleInstall.SunColour, "the orrery's sun");
