@@ -25,11 +25,23 @@ public sealed class EmbeddedCloud : CloudBackend
     }
 
     private EmbeddedCloud(CloudRuntime rt, EmbeddedCloudOptions options)
-        : base(rt, new Services(new EmbeddedApp(rt), new EmbeddedAuth(rt), new EmbeddedDatabase(rt, options.PollInterval),
-            new EmbeddedStorage(rt), new EmbeddedRemoteConfig(rt), new EmbeddedAnalytics(rt)))
+        : this(rt, new EmbeddedDatabase(rt, options.PollInterval))
     {
     }
 
+    private EmbeddedCloud(CloudRuntime rt, EmbeddedDatabase database)
+        : base(rt, new Services(new EmbeddedApp(rt), new EmbeddedAuth(rt), database,
+            new EmbeddedStorage(rt), new EmbeddedRemoteConfig(rt), new EmbeddedAnalytics(rt)))
+    {
+        _database = database;
+    }
+
+    private readonly EmbeddedDatabase _database;
+
     /// <summary>The shared cloud folder.</summary>
     public string CloudFolder => Runtime.CloudFolderPath!;
+
+    /// <summary>Looks for what other processes wrote to the cloud now, instead of at the next poll; listeners whose
+    /// values changed hear it as they would from the poll. <see cref="CloudBackend.WaitUntilSettled"/> waits for the look.</summary>
+    public void LookForChanges() => _database.LookForChanges();
 }

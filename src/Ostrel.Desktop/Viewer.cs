@@ -28,6 +28,7 @@ public sealed class Viewer : IDisposable
     private readonly ViewerOptions _options;
     private readonly List<ScheduledShot> _pendingShots;
     private readonly List<ScriptedInput> _pendingInputs;
+    private readonly ScriptedHolds _holds;
     private FrameRenderer? _renderer;
     private CameraImage? _cameraImage;
     private AudioOutput? _audio;
@@ -53,6 +54,7 @@ public sealed class Viewer : IDisposable
         _options = options;
         _pendingShots = options.Shots.OrderBy(s => s.AtSeconds).ToList();
         _pendingInputs = options.Inputs.OrderBy(s => s.AtSeconds).ToList();
+        _holds = new ScriptedHolds(options.Holds);
         if (options.Headless)
         {
             Adopt(Build(options));
@@ -229,7 +231,7 @@ public sealed class Viewer : IDisposable
         var (w, h) = o.ScreenSize;
         device.SetScreenSize(w, h);
         device.PersistentDataPath = dataDir;
-        device.StreamingAssetsPath = Path.Combine(AppFolder, "streaming");
+        device.StreamingAssetsPath = o.StreamingDir is { } shipped ? Path.GetFullPath(shipped) : Path.Combine(AppFolder, "streaming");
         logFile.MarkStart($"ostrel {device.ApplicationVersion} started (process {Environment.ProcessId}); "
             + (o.LogLevel is { } level ? $"lines from {level} up are kept" : "the app's own filter decides which lines are kept"));
         engine.Log.AddSink(logFile);
@@ -268,7 +270,12 @@ public sealed class Viewer : IDisposable
         OpenWindow();
         _ = Cloud;
         var device = Engine.Device;
-        device.MoveToBackgroundHandler = () => RL.MinimizeWindow();
+        device.MoveToBackgroundHandler = () =>
+        {
+            // A stepped run tells it among its milestones: under Xvfb no window manager shows the minimising.
+            if (_options.FixedStep is not null) Trace.Say(Engine, "moved to the background");
+            RL.MinimizeWindow();
+        };
         bool scripted = _options.StopAtSeconds is not null;
         // A scripted run is watched through its screenshots, not listened to.
         _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
@@ -283,6 +290,7 @@ public sealed class Viewer : IDisposable
         double step = _options.FixedStep ?? 0;
         var manual = _options.FixedStep is null ? null : (ManualClock)Engine.Time.Clock;
         using var sync = manual is null ? null : new FrameSync(Cloud as CloudBackend);
+        if (manual is not null) Trace.Attach(Engine);
         int exit = 0;
         // Frames keep the engine's rate whether drawn or not; only what changed is drawn.
         RL.SetTargetFPS(0);
@@ -349,6 +357,11 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
+            if (_holds.Due(t) is { } hold)
+            {
+                if (!ScriptedHolds.Wait(hold, t, Cloud, () => { RL.PollInputEvents(); return !RL.WindowShouldClose(); })) break;
+                continue;
+            }
             pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
@@ -384,6 +397,7 @@ public sealed class Viewer : IDisposable
             Settled(sync.Settle());
             if (Desk.Mistake is { } mistake) return Mistaken(mistake);
             foreach (string change in Desk.StatusChanges()) Console.WriteLine($"[{Engine.Time.Time,7:0.000}] tracker: {change}");
+            if (_holds.Due(Engine.Time.Time) is { } hold) ScriptedHolds.Wait(hold, Engine.Time.Time, Cloud, () => true);
         }
         Console.WriteLine($"headless: ran {Engine.Time.Time:0.###} s of frame time in {Engine.Time.FrameCount} frames");
         return 0;

@@ -15,6 +15,9 @@ public sealed record ScheduledShot(double AtSeconds, string Path);
 /// </summary>
 public sealed record ScriptedInput(double AtSeconds, System.Numerics.Vector2? TapAt, Key? Key);
 
+/// <summary>A pause of a scripted run: at <see cref="AtSeconds"/> its clock stops until the file at <see cref="Path"/> exists.</summary>
+public sealed record ScriptedHold(double AtSeconds, string Path);
+
 /// <summary>
 /// A command line that cannot be run; the message says what is wrong. <see cref="ShowUsage"/> when the line's
 /// shape is wrong (an unknown option, a missing value), so the usage text helps; a bad value needs only the message.
@@ -33,6 +36,8 @@ public sealed class ViewerOptions
           --log-level LEVEL   information, warning or error: keep lines from LEVEL up in the log, whatever
                               the app's own filter (errors only once started)
           --cloud DIR         folder of the embedded cloud
+          --streaming DIR     the content shipped with the viewer (dependency bundles, target packages,
+                              build_info.dat); default the streaming folder beside the executable
           --server URL        use the cloud server at URL (http or https) instead of the embedded cloud
           --device NAME       phone (1080x1920), tall (1080x2400) or tablet (1600x2560); default phone
           --landscape         hold the device in landscape
@@ -49,6 +54,8 @@ public sealed class ViewerOptions
           --shot T:FILE       save a PNG at T seconds (repeatable); the run ends after the last one
           --tap T:X,Y         tap the screen at pixel X,Y (from the top-left) at T seconds (repeatable)
           --key T:NAME        press and release a key at T seconds, e.g. Escape for back (repeatable)
+          --hold T:FILE       at T seconds stop the clock until FILE exists, then look for the cloud's
+                              changes at once and go on (repeatable; needs --step or --headless)
           --desk FILE         lay the desk from this desk document (default: the prints of the active datasets)
           --camera T:X,Y,Z,YAW,PITCH  the phone's pose at T seconds, in metres and degrees (repeatable;
                               poses in between are interpolated)
@@ -64,6 +71,8 @@ public sealed class ViewerOptions
 
     public string? DataDir { get; private set; }
     public string? CloudDir { get; private set; }
+    /// <summary>The folder of the content shipped with the viewer; null takes the one beside the executable.</summary>
+    public string? StreamingDir { get; private set; }
     /// <summary>The cloud server to use instead of the embedded cloud; null keeps the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
     public DevicePreset Device { get; private set; } = DevicePreset.Phone;
@@ -87,6 +96,8 @@ public sealed class ViewerOptions
     public string? FinalScreenshot { get; private set; }
     public List<ScheduledShot> Shots { get; } = new();
     public List<ScriptedInput> Inputs { get; } = new();
+    /// <summary>The scripted pauses (--hold), in the order given.</summary>
+    public List<ScriptedHold> Holds { get; } = new();
     public bool Help { get; private set; }
     /// <summary>Only the command line is checked; nothing is opened or written.</summary>
     public bool CheckOnly { get; private set; }
@@ -134,6 +145,10 @@ public sealed class ViewerOptions
             {
                 case "--data": o.DataDir = Value(); break;
                 case "--cloud": o.CloudDir = Value(); break;
+                case "--streaming":
+                    o.StreamingDir = Value();
+                    if (!Directory.Exists(o.StreamingDir)) throw new OptionsException($"--streaming: no folder \"{o.StreamingDir}\"");
+                    break;
                 case "--server":
                     string url = Value();
                     o.ServerUrl = Uri.TryCreate(url, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
@@ -175,6 +190,10 @@ public sealed class ViewerOptions
                 case "--shot": o.Shots.Add(Shot(Value())); break;
                 case "--tap": o.Inputs.Add(Tap(Value())); break;
                 case "--key": o.Inputs.Add(KeyPress(Value())); break;
+                case "--hold":
+                    var (at, file) = Timed(a, Value(), "SECONDS:FILE");
+                    o.Holds.Add(new ScriptedHold(at, file));
+                    break;
                 case "--desk":
                     o.DeskPath = Value();
                     try { o.Desk = DeskDocument.Load(o.DeskPath); }
@@ -210,6 +229,8 @@ public sealed class ViewerOptions
         if (o.ServerUrl is not null && o.CloudDir is not null) throw new OptionsException("--server and --cloud name two clouds: give one");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
+        // On the wall clock a pause would not stop time, only the window.
+        if (o.Holds.Count > 0 && o.FixedStep is null) throw new OptionsException("--hold needs a clock that can stop: give --step S (or --headless)");
         if (o.Headless && (o.FinalScreenshot is not null || o.Shots.Count > 0)) throw new OptionsException("--headless has no screen to take shots of");
         if (o.FinalScreenshot is not null && o.RunSeconds is null)
             throw new OptionsException("--screenshot needs --run-seconds (or use --shot T:FILE)");

@@ -73,6 +73,10 @@ public class ViewerOptionsTests
     [InlineData("--log-level loud", "information, warning or error")]
     [InlineData("--test smoke", "fresh_install, updated_fresh_install, second_install or app_store")]
     [InlineData("--test 1", "fresh_install, updated_fresh_install, second_install or app_store")]
+    [InlineData("--hold 2:go", "needs a clock that can stop")]
+    [InlineData("--step 0.1 --hold go", "SECONDS:FILE")]
+    [InlineData("--step 0.1 --hold -1:go", "SECONDS:FILE")]
+    [InlineData("--streaming /no/such/folder", "no folder \"/no/such/folder\"")]
     public void BadCommandLine_IsRefusedSayingWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(line));
@@ -112,5 +116,35 @@ public class ViewerOptionsTests
     public void TestMode_IsTheScenarioNamed(string line, Ostrel.App.Runner.TestMode? mode)
     {
         Assert.Equal(mode, Parse(line).Test);
+    }
+
+    [Theory]
+    [InlineData("--step 0.05 --hold 1:/tmp/go", "1:/tmp/go")]
+    [InlineData("--headless --run-seconds 3 --hold 2.5:a --hold 0.5:b", "2.5:a 0.5:b")]
+    [InlineData("--step 0.05", "")]
+    public void Hold_KeepsEachPauseWithItsTimeAndFile_OnAClockThatCanStop(string line, string holds)
+    {
+        Assert.Equal(holds, string.Join(" ", Parse(line).Holds.Select(h => $"{h.AtSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}:{h.Path}")));
+    }
+
+    [Fact]
+    public void Streaming_IsTheFolderNamed_OrNoneForTheOneBesideTheViewer()
+    {
+        string folder = Directory.CreateTempSubdirectory("ostrel-streaming-").FullName;
+        try
+        {
+            Assert.Equal((folder, (string?)null), (Parse("--streaming " + folder).StreamingDir, Parse("").StreamingDir));
+        }
+        finally { Directory.Delete(folder); }
+    }
+
+    [Fact]
+    public void Holds_FallDueOnceEachInTimeOrder_WhateverTheOrderGiven()
+    {
+        var holds = new ScriptedHolds([new ScriptedHold(1, "a"), new ScriptedHold(0.5, "b"), new ScriptedHold(1, "c")]);
+
+        var due = new[] { 0.4, 0.5, 0.6, 2, 2, 2 }.Select(t => holds.Due(t)?.Path ?? "-");
+
+        Assert.Equal(["-", "b", "-", "a", "c", "-"], due);
     }
 }

@@ -69,12 +69,14 @@ public class BaseUISelector : CustomBehaviour
                 var parent = Engine.FindAll<BaseUISelector>().FirstOrDefault(s => !ReferenceEquals(s, this));
                 if (parent is not null)
                 {
+                    ReportDeviceClass(parent.device_force);
                     InstantiateUI(layout_dict[parent.device_force]);
                     return;
                 }
                 DebugLogWarning("No Parent found, using NORMAL");
                 break;
             case LayoutMode.DEVICE_FORCE:
+                ReportDeviceClass(device_force);
                 InstantiateUI(layout_dict[device_force]);
                 return;
             case LayoutMode.DEV_LAYOUT:
@@ -87,8 +89,22 @@ public class BaseUISelector : CustomBehaviour
         else if (DeviceAspectRatio() <= X_THRESHHOLD) type = LayoutType.ANDROID_PHONE_TALL;
         else type = LayoutType.ANDROID_PHONE;
         device_force = type;
+        ReportDeviceClass(type);
         InstantiateUI(layout_dict[type]);
     }
+
+    /// <summary>The analytics user property that tells the device classes apart in the reports.</summary>
+    public const string DEVICE_CLASS_PROPERTY = "device_class";
+
+    /// <summary>The class's name as the viewer's --device names it.</summary>
+    public static string DeviceClassName(LayoutType type) => type switch
+    {
+        LayoutType.ANDROID_PHONE_TALL => "tall",
+        LayoutType.ANDROID_TAB => "tablet",
+        _ => "phone",
+    };
+
+    private void ReportDeviceClass(LayoutType type) => Engine.Cloud.Analytics.SetUserProperty(DEVICE_CLASS_PROPERTY, DeviceClassName(type));
 
     protected virtual void LoadDevModeUI()
     {

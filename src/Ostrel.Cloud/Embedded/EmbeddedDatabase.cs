@@ -101,6 +101,9 @@ internal sealed class EmbeddedDatabase : CloudDatabase
         }
     }
 
+    /// <summary>A pass over the changes now, as the poll makes.</summary>
+    internal void LookForChanges() => Kick();
+
     private void OnConditionChanged()
     {
         lock (_gate) _allDirty = true;

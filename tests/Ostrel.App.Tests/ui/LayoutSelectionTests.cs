@@ -96,6 +96,10 @@ public class LayoutSelectionTests : IDisposable
         _w.Step();
 
         Assert.True(layout == selector.device_force, screen);
+        // Events from here on carry the class, for the analytics report.
+        // Named as the viewer's --device names them.
+        Assert.Equal(layout switch { LayoutType.ANDROID_PHONE => "phone", LayoutType.ANDROID_PHONE_TALL => "tall", _ => "tablet" },
+            _w.Analytics.UserProperties["device_class"]);
         var created = Assert.Single(controller.Started);
         Assert.Same(selector.SceneObject, created!.SceneObject.Parent);
         Assert.Equal(Layouts()[layout]!.Name, created.SceneObject.Name);

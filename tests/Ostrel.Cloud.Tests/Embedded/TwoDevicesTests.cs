@@ -41,6 +41,27 @@ public sealed class TwoDevicesTests : IDisposable
     }
 
     [Fact]
+    public async Task WriteByAnotherProcess_IsFoundAtALookForChanges_WithoutWaitingForThePoll()
+    {
+        var phone = _fx.Device("phone", new EmbeddedCloudOptions { Time = _fx.Time, PollInterval = TimeSpan.FromHours(1) });
+        var seen = new Deliveries();
+        phone.Database.Reference("manifest").ValueChanged += seen.Handler;
+        Assert.Equal("null", await seen.NextJson());
+        using (var otherProcess = new CloudFolder(_fx.CloudPath, signalThisProcess: false))
+            otherProcess.WriteJson("manifest/v2", "\"published\"");
+        Assert.True(phone.WaitUntilSettled(CloudFixture.Bound));
+        bool beforeTheLook = seen.TryTake(out _);
+
+        phone.LookForChanges();
+
+        // Settled means the look has been made and its delivery has run: nothing is left to wait for.
+        Assert.True(phone.WaitUntilSettled(CloudFixture.Bound));
+        Assert.False(beforeTheLook, "heard before the look: the hour-long poll ran");
+        Assert.True(seen.TryTake(out var delivery), "not heard at the look");
+        Assert.Equal("{\"v2\":\"published\"}", delivery.Args.Snapshot!.RawJson);
+    }
+
+    [Fact]
     public async Task EachDeviceSignsInItsOwnUserAndSeesTheSameCloud()
     {
         var phone = _fx.Device("phone");
