@@ -51,6 +51,24 @@ public class ScreenGeometryTests
         }
     }
 
+    // The AR view's two round buttons: the same size, side by side on the screen, apart from each other.
+    [Theory]
+    [MemberData(nameof(Presets))]
+    public void ARViewButtons_AreOneSizeAndApart(string device, bool landscape)
+    {
+        using var preview = new PreviewScreens(device, landscape);
+        preview.RunTo(PreviewScreens.ARView);
+        var screen = new UIBox(0, 0, preview.Screen.X, preview.Screen.Y);
+        var help = preview.Find("ARView/HelpButton")!.Value.ScreenBox;
+        var options = preview.Find("ARView/OptionsButton")!.Value.ScreenBox;
+        string at = Name(device, landscape);
+
+        Assert.True(Inside(help, screen) && Inside(options, screen), $"{at}: a button is cut off: {help}, {options}");
+        Assert.False(Intersects(help, options), $"{at}: the help button {help} overlaps the options button {options}");
+        Assert.Equal(options.Width, help.Width, 0.5f);
+        Assert.Equal(options.Center.Y, help.Center.Y, 0.5f);
+    }
+
     // The prompt: the body centred in a space that three lines fill, and the card clear of the loading view's
     // status label that it opens over.
     [Theory]
