@@ -32,9 +32,9 @@ public sealed record MilestoneFigure(string Milestone, IReadOnlyList<double> Sec
 /// "content_timer" events of type "experience"; the device class from the user property "device_class" (events
 /// without it count as "unknown"); the start-up milestones from the first events of each run of a device, in seconds
 /// after the app's start. The app reports its start only as its first-target timer ("content_timer" of type "start",
-/// sent with the first target found, its value the seconds since the start): the events before that, sign-in and
-/// downloads, come well after the start, so a run's first event is no zero. A run that found no target is measured
-/// from its first event.
+/// sent with the first target found, its value the seconds since the start). It sends nothing while it signs in and
+/// shows its welcome pages, so a run's first event comes well after its start and is no zero. A run without that
+/// timer (it found no target) is measured from its first event.
 /// </summary>
 public sealed class AnalyticsFigures
 {
