@@ -12,8 +12,10 @@ public sealed record FrameRateFigure(string Experience, string DeviceClass, int 
 /// <summary>Warnings and errors reported in one span of time.</summary>
 public sealed record LogCountFigure(DateTimeOffset From, DateTimeOffset To, int Warnings, int Errors);
 
-/// <summary>When a start-up milestone came, in seconds after its run's first event, over the runs that reached it.</summary>
-public sealed record MilestoneFigure(string Milestone, IReadOnlyList<double> Seconds)
+/// <summary>When a start-up milestone came, in seconds after its run's start, over the runs that reached it;
+/// <paramref name="FromFirstEvent"/> tells, run by run, which are measured from their first event instead (the app
+/// did not report its start).</summary>
+public sealed record MilestoneFigure(string Milestone, IReadOnlyList<double> Seconds, IReadOnlyList<bool>? FromFirstEvent = null)
 {
     public double Median
     {
@@ -28,7 +30,11 @@ public sealed record MilestoneFigure(string Milestone, IReadOnlyList<double> Sec
 /// <summary>
 /// The figures of the report, read from the analytics events a cloud recorded. Experience timings come from the
 /// "content_timer" events of type "experience"; the device class from the user property "device_class" (events
-/// without it count as "unknown"); the start-up milestones from the first events of each run of a device.
+/// without it count as "unknown"); the start-up milestones from the first events of each run of a device, in seconds
+/// after the app's start. The app reports its start only as its first-target timer ("content_timer" of type "start",
+/// sent with the first target found, its value the seconds since the start). It sends nothing while it signs in and
+/// shows its welcome pages, so a run's first event comes well after its start and is no zero. A run without that
+/// timer (it found no target) is measured from its first event.
 /// </summary>
 public sealed class AnalyticsFigures
 {
@@ -64,6 +70,7 @@ public sealed class AnalyticsFigures
         Devices = events.Select(e => e.Device).Distinct().Count();
         if (events.Count > 0) (First, Last) = (events.Min(e => e.Time), events.Max(e => e.Time));
         Runs = SplitRuns(events);
+        RunsFromFirstEvent = Runs.Count(r => AppStartOf(r) is null);
         var timings = events.Where(e => e.Name == "content_timer" && Text(e["timer_type"]) == "experience")
             .Select(e => (Event: e, Seconds: Number(e["time_value"]), FrameRate: Number(e["frame_rate_average"])))
             .Where(t => t.Seconds is >= 0 && double.IsFinite(t.Seconds.Value))
@@ -82,8 +89,7 @@ public sealed class AnalyticsFigures
         Errors = events.Count(e => e.Name == "error");
         LogCounts = CountLogs(events);
         StartupMilestones = MilestonesOf(Runs);
-        TimeToFirstTarget = events.Where(e => e.Name == "content_timer" && Text(e["timer_type"]) == "start")
-            .Select(e => Number(e["time_value"])).OfType<double>().Where(double.IsFinite).ToList();
+        TimeToFirstTarget = events.Where(e => AppStartOf(e) is not null).Select(e => Number(e["time_value"])!.Value).ToList();
     }
 
     public static AnalyticsFigures Of(IReadOnlyList<RecordedEvent> events) => new(events);
@@ -93,6 +99,8 @@ public sealed class AnalyticsFigures
     public DateTimeOffset First { get; }
     public DateTimeOffset Last { get; }
     public IReadOnlyList<IReadOnlyList<RecordedEvent>> Runs { get; }
+    /// <summary>Runs whose start the app did not report, so their milestones count from their first event.</summary>
+    public int RunsFromFirstEvent { get; }
     public IReadOnlyList<ExperienceFigure> Experiences { get; }
     public IReadOnlyList<FrameRateFigure> FrameRates { get; }
     /// <summary>"experience_loaded" events: an experience shown on a found target, timed or not.</summary>
@@ -106,6 +114,20 @@ public sealed class AnalyticsFigures
 
     public static string DeviceClassOf(RecordedEvent e) =>
         e.UserProperties.TryGetValue("device_class", out var c) && !string.IsNullOrWhiteSpace(c) ? c : UnknownDeviceClass;
+
+    /// <summary>A first-target timer longer than this is no time a start took (a device's clock set back, say).</summary>
+    private static readonly TimeSpan LongestStart = TimeSpan.FromDays(1);
+
+    /// <summary>When the app started, by its first-target timer: the event's time less the seconds it reports.
+    /// Null for any other event, or a value that is no time.</summary>
+    private static DateTimeOffset? AppStartOf(RecordedEvent e) =>
+        e.Name == "content_timer" && Text(e["timer_type"]) == "start" && Number(e["time_value"]) is { } s
+        && s >= 0 && s <= LongestStart.TotalSeconds && e.Time - DateTimeOffset.MinValue >= TimeSpan.FromSeconds(s)
+            ? e.Time - TimeSpan.FromSeconds(s) : null;
+
+    /// <summary>The run's start as the app reported it, if it did.</summary>
+    private static DateTimeOffset? AppStartOf(IReadOnlyList<RecordedEvent> run) =>
+        run.Select(AppStartOf).FirstOrDefault(t => t is not null);
 
     /// <summary>Time-weighted, so a glance does not count as much as a minute; views without a rate are left out.</summary>
     private static double? WeightedFrameRate(IEnumerable<(double Seconds, double? FrameRate)> views)
@@ -123,10 +145,16 @@ public sealed class AnalyticsFigures
         {
             List<RecordedEvent>? run = null;
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            // A start the app reported begins a run, even where the events before its first target (the downloads
+            // of its start) would otherwise join the run before.
+            var starts = device.Select(AppStartOf).OfType<DateTimeOffset>().Order().ToList();
+            int crossed = 0;
             foreach (var e in device.OrderBy(e => e.Time).ThenBy(e => e.Seq))
             {
                 string? once = OncePerRun(e);
-                if (run is null || e.Time - run[^1].Time > RunGap || (once is not null && seen.Contains(once)))
+                bool started = false;
+                while (crossed < starts.Count && starts[crossed] <= e.Time) (crossed, started) = (crossed + 1, true);
+                if (run is null || started || e.Time - run[^1].Time > RunGap || (once is not null && seen.Contains(once)))
                 {
                     runs.Add(run = new List<RecordedEvent>());
                     seen.Clear();
@@ -141,11 +169,13 @@ public sealed class AnalyticsFigures
     private static IReadOnlyList<MilestoneFigure> MilestonesOf(IReadOnlyList<IReadOnlyList<RecordedEvent>> runs)
     {
         var figures = new List<MilestoneFigure>();
+        var starts = runs.Select(r => (Run: r, Reported: AppStartOf(r))).ToList();
         foreach (var (name, marks) in Milestones)
         {
-            var seconds = runs.Select(r => (Start: r[0].Time, Hit: r.FirstOrDefault(marks)))
-                .Where(r => r.Hit is not null).Select(r => (r.Hit!.Time - r.Start).TotalSeconds).ToList();
-            if (seconds.Count > 0) figures.Add(new MilestoneFigure(name, seconds));
+            var hits = starts.Select(s => (Start: s.Reported ?? s.Run[0].Time, FromFirst: s.Reported is null, Hit: s.Run.FirstOrDefault(marks)))
+                .Where(r => r.Hit is not null).ToList();
+            if (hits.Count > 0)
+                figures.Add(new MilestoneFigure(name, hits.Select(h => (h.Hit!.Time - h.Start).TotalSeconds).ToList(), hits.Select(h => h.FromFirst).ToList()));
         }
         return figures;
     }

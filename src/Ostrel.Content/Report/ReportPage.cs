@@ -85,9 +85,14 @@ public static class ReportPage
                 Cells(b, E(m.Milestone), N(m.Seconds.Count), ReportPlots.Seconds(m.Median), ReportPlots.Seconds(m.Seconds.Min()), ReportPlots.Seconds(m.Seconds.Max()));
             b.Append("</table>\n");
         }
-        b.Append("<p class=\"note\">Seconds after the first event of each run. A run is one device's events until it is silent for ")
+        b.Append("<p class=\"note\">Seconds after the app's start, which the app reports with the first target it finds (its first-target timer)");
+        if (f.RunsFromFirstEvent > 0)
+            b.Append("; ").Append(N(f.RunsFromFirstEvent)).Append(f.RunsFromFirstEvent == 1 ? " run" : " runs")
+                .Append(" without a first-target timer ").Append(f.RunsFromFirstEvent == 1 ? "is" : "are")
+                .Append(" measured from ").Append(f.RunsFromFirstEvent == 1 ? "its" : "their").Append(" first event, which comes later");
+        b.Append(". A run is one device's events until the app starts again, the device is silent for ")
             .Append(AnalyticsFigures.RunGap.TotalMinutes.ToString(CultureInfo.InvariantCulture))
-            .Append(" minutes or reports its tracker's start, its first-target timer or a package's loading a second time.</p>\n");
+            .Append(" minutes, or it reports its tracker's start, its first-target timer or a package's loading a second time.</p>\n");
         Image(b, plots[3], "Start-up milestones");
 
         b.Append("</body>\n</html>\n");

@@ -109,7 +109,7 @@ public static class ReportPlots
                 Size = slot * 0.9,
                 FillColor = color,
                 LineWidth = 0,
-                Label = r.FrameRate.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture),
+                Label = r.FrameRate.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture),
                 Orientation = Orientation.Horizontal,
             }).ToList();
             var series = plot.Add.Bars(bars);
@@ -147,7 +147,12 @@ public static class ReportPlots
         }).ToList();
         plot.Add.Bars(warnings).LegendText = $"warnings ({f.Warnings})";
         plot.Add.Bars(errors).LegendText = $"errors ({f.Errors})";
-        plot.Axes.DateTimeTicksBottom();
+        // Dates as the page writes them: a month and a day are easily taken for each other.
+        string format = width < 1.0 / 24 / 60 ? "HH:mm:ss" : width < 1 ? "HH:mm" : "";
+        if (plot.Axes.DateTimeTicksBottom().TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic ticks)
+            ticks.LabelFormatter = t => format.Length == 0
+                ? t.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+                : t.ToString(format, System.Globalization.CultureInfo.InvariantCulture) + "\n" + t.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         plot.Axes.Bottom.Label.Text = $"time (UTC), {Span(f.LogCounts[0].To - f.LogCounts[0].From)} per pair of bars";
         plot.Axes.Left.Label.Text = "events";
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
@@ -171,10 +176,18 @@ public static class ReportPlots
             Orientation = Orientation.Horizontal,
         }).ToList();
         plot.Add.Bars(bars).Horizontal = true;
-        var runs = f.StartupMilestones.SelectMany((m, i) => m.Seconds.Select(s => (X: s, Y: (double)(names.Count - 1 - i)))).ToList();
-        var dots = plot.Add.ScatterPoints(runs.Select(r => r.X).ToArray(), runs.Select(r => r.Y).ToArray(), Ink);
-        dots.MarkerSize = 7;
-        dots.LegendText = "one run";
+        var runs = f.StartupMilestones.SelectMany((m, i) => m.Seconds.Select((s, j) =>
+            (X: s, Y: (double)(names.Count - 1 - i), FromFirst: m.FromFirstEvent?[j] ?? false))).ToList();
+        // Runs that did not report the app's start are measured from a later zero: open dots set them apart.
+        foreach (var fromFirst in new[] { false, true })
+        {
+            var these = runs.Where(r => r.FromFirst == fromFirst).ToList();
+            if (these.Count == 0) continue;
+            var dots = plot.Add.ScatterPoints(these.Select(r => r.X).ToArray(), these.Select(r => r.Y).ToArray(), Ink);
+            dots.MarkerSize = 7;
+            dots.MarkerShape = fromFirst ? MarkerShape.OpenCircle : MarkerShape.FilledCircle;
+            dots.LegendText = fromFirst ? "one run without a first-target timer, from its first event" : "one run";
+        }
         // The figures stand in a column right of every run, where no dot can cover them.
         double slowest = Math.Max(1, f.StartupMilestones.Max(m => m.Seconds.Max()));
         for (int i = 0; i < f.StartupMilestones.Count; i++)
@@ -186,9 +199,9 @@ public static class ReportPlots
             label.LabelFontColor = Ink;
         }
         NamesLeft(plot, names);
-        plot.Axes.Bottom.Label.Text = "seconds after the run's first event";
+        plot.Axes.Bottom.Label.Text = "seconds after the app's start";
         plot.Axes.SetLimitsX(0, slowest * 1.45);
-        plot.ShowLegend(Alignment.LowerRight);
+        plot.ShowLegend(Edge.Bottom);
         return plot;
     }
 

@@ -131,6 +131,49 @@ public sealed class ReportCommandTests : IDisposable
         Assert.True(Pixels(ReportPlots.WarningsErrorsFile, 0xD1, 0x49, 0x5B) > 100, "the error bars are drawn");
     }
 
+    [Fact]
+    public async Task Report_RunsStartLongBeforeTheirFirstEvent_MilestonesCountFromTheAppsStart()
+    {
+        // The app records nothing while it signs in and shows its welcome pages: its start shows only in the
+        // first-target timer. The phone starts at 0 and again at 200, within the silence that ends a run.
+        await OnDevice("phone", "phone", d =>
+        {
+            d.At(14, "download", new("speed", 50.0), new("file_name", "city.bundle"), new("file_size", 2.4));
+            d.At(38, "package_initialized", new AnalyticsParameter("name", "city"));
+            d.At(38.2, "tracker_started");
+            d.Timer(38.4, "start", "start", 38.4, 28);
+            d.At(38.4, "target_tracked", new AnalyticsParameter("name", "city_poster"));
+            d.At(49, "experience_loaded", new AnalyticsParameter("name", "orrery"));
+            d.Timer(60, "experience", "orrery", 11.0, 28);
+            d.At(205, "download", new("speed", 50.0), new("file_name", "city.xml"), new("file_size", 0.7));
+            d.At(210, "package_initialized", new AnalyticsParameter("name", "city"));
+            d.At(211, "tracker_started");
+            d.Timer(220, "start", "start", 20.0, 28);
+            d.At(220, "target_tracked", new AnalyticsParameter("name", "city_poster"));
+        });
+        // A run that finds no target reports no start: it counts from its first event.
+        await OnDevice("tablet", null, d =>
+        {
+            d.At(0, "download", new("speed", 50.0), new("file_name", "city.xml"), new("file_size", 0.7));
+            d.At(5, "package_initialized", new AnalyticsParameter("name", "city"));
+            d.At(6, "tracker_started");
+        });
+
+        var (code, output, error) = Tool("report", "--cloud", Cloud, "--out", Out);
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("in 3 runs", output);
+        var html = File.ReadAllText(Path.Combine(Out, "index.html"));
+        Assert.Contains(Cell("first download", "3", "5.0 s", "0.0 s", "14.0 s"), html);
+        Assert.Contains(Cell("first package loaded", "3", "10.0 s", "5.0 s", "38.0 s"), html);
+        Assert.Contains(Cell("tracker started", "3", "11.0 s", "6.0 s", "38.2 s"), html);
+        // The same figure as the app's own timer, which the page shows too.
+        Assert.Contains(Cell("first target tracked", "2", "29.2 s", "20.0 s", "38.4 s"), html);
+        Assert.Contains("<tr><th>first target found after (median)</th><td class=\"n\">29.2 s</td></tr>", html);
+        Assert.Contains(Cell("first experience shown", "1", "49.0 s", "49.0 s", "49.0 s"), html);
+        Assert.Contains("1 run without a first-target timer is measured from its first event", html);
+    }
+
     /// <summary>How many pixels of the plot have the colour.</summary>
     private int Pixels(string png, byte r, byte g, byte b)
     {
