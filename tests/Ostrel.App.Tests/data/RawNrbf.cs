@@ -88,6 +88,33 @@ internal sealed class RawNrbf
         return this;
     }
 
+    /// <summary>A later object of a class described before, by the id of its first record.</summary>
+    public RawNrbf ClassWithId(int id, int classId)
+    {
+        _w.Write((byte)1); _w.Write(id); _w.Write(classId);
+        return this;
+    }
+
+    /// <summary>A VersionItem's member values, after a <see cref="ClassWithId"/>.</summary>
+    public RawNrbf Values(bool dirty, float version, float size)
+    {
+        _w.Write(dirty); _w.Write(version); _w.Write(size);
+        return this;
+    }
+
+    /// <summary>A string record whose length prefix and content are given as they stand.</summary>
+    public RawNrbf StrRaw(int id, params byte[] lengthAndContent)
+    {
+        _w.Write((byte)6); _w.Write(id); _w.Write(lengthAndContent);
+        return this;
+    }
+
+    public RawNrbf Raw(params byte[] bytes)
+    {
+        _w.Write(bytes);
+        return this;
+    }
+
     public RawNrbf StringArray(int id, int length)
     {
         _w.Write((byte)17); _w.Write(id); _w.Write(length);
@@ -152,6 +179,20 @@ internal sealed class RawNrbf
             .VersionDictionary(4).Ref(5).Ref(6)
             .StringList(5).Ref(7).Int(keysSize).Int(0)
             .ItemList(6).Ref(8).Int(itemsSize).Int(0);
+    }
+
+    /// <summary>
+    /// The writer's own layout up to the keys list's members: Persistance 1 → LocalFiles 3 → packages table 4 →
+    /// keys list 5 (its array is 7) and items list 6, each object right after the record that refers to it. The
+    /// caller writes the keys list's size and version, the key array 7, then the items list 6 and its array.
+    /// </summary>
+    public static RawNrbf WriterHead()
+    {
+        return new RawNrbf().Header().Library()
+            .Persistance().Null().Null().Ref(3).Null()
+            .LocalFiles(3).Ref(4).Null().Null()
+            .VersionDictionary(4).Ref(5).Ref(6)
+            .StringList(5).Ref(7);
     }
 
     private static byte TypeByte(string type) => type switch
