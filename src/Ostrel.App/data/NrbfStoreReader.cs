@@ -48,15 +48,15 @@ public static class NrbfStoreReader
     {
         if (stream is MemoryStream memory && memory.TryGetBuffer(out var whole))
         {
-            long left = memory.Length - memory.Position;
+            long left = Math.Max(0, memory.Length - memory.Position);
             if (left > MaxFileBytes) throw Invalid($"stream of {left} bytes is over the limit of {MaxFileBytes}");
-            var rest = whole.Slice((int)memory.Position);
+            var rest = whole.Slice(whole.Count - (int)left);
             memory.Position = memory.Length;
             return rest;
         }
         if (stream.CanSeek)
         {
-            long left = stream.Length - stream.Position;
+            long left = Math.Max(0, stream.Length - stream.Position);
             if (left > MaxFileBytes) throw Invalid($"stream of {left} bytes is over the limit of {MaxFileBytes}");
             var buffer = new byte[left];
             int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

@@ -12,8 +12,10 @@ namespace Ostrel.App.Data;
 /// or not, gives null, and the caller hands the bytes to the general decoder, which reads them or refuses them.
 /// So this reader only ever accepts a subset of what the decoder accepts, and it is at least as strict: every
 /// record type and description is compared in full, every length is checked against the bytes that are left
-/// before anything is allocated for it, object ids are unique, texts are valid UTF-8 and the message ends where
-/// the bytes end. The shape is fixed, so nothing recurses.
+/// before anything is allocated for it, object ids are given out one after another as the writer gives them, texts
+/// are valid UTF-8 and the message ends where the bytes end. The shape is fixed, so nothing recurses.
+/// Limits (see <see cref="StoreFileFormat"/>): the whole file, then each array length against both the list limit
+/// and the bytes its elements need at the least, each text length against the bytes left.
 /// </summary>
 internal ref struct NrbfStoreShapeReader
 {
@@ -48,7 +50,7 @@ internal ref struct NrbfStoreShapeReader
 
     private readonly ReadOnlySpan<byte> _bytes;
     private int _at;
-    /// <summary>Ids are given out in the order their records or references appear: each must be above the last.</summary>
+    /// <summary>Ids are given out in the order their records or references appear: each must be the next one.</summary>
     private int _lastId;
     /// <summary>Ids of the first record of each class, which later records of the class name; 0 until seen.</summary>
     private int _tableClass, _stringListClass, _itemListClass, _itemClass;
@@ -141,11 +143,11 @@ internal ref struct NrbfStoreShapeReader
         return items;
     }
 
-    /// <summary>The members of a list: a reference to its array, then its size and version.</summary>
+    /// <summary>The members of a list: a reference to its array, then its size and version (the writer's is 0).</summary>
     private bool TryReadListMembers(out int arrayId, out int size)
     {
         size = 0;
-        return TryReadReference(out arrayId) && arrayId != 0 && TryReadInt(out size) && TryReadInt(out _);
+        return TryReadReference(out arrayId) && arrayId != 0 && TryReadInt(out size) && TryReadInt(out int version) && version == 0;
     }
 
     /// <summary>The item array's shape after its id: one dimension of the length, items of the writer's VersionItem.</summary>
@@ -179,7 +181,7 @@ internal ref struct NrbfStoreShapeReader
         return true;
     }
 
-    /// <summary>A string's length as the writer encodes it: seven bits a byte, at most five bytes, not negative.</summary>
+    /// <summary>A string's length as the writer encodes it: seven bits a byte, at most five bytes, not negative, no needless bytes.</summary>
     private bool TryReadLength(out int length)
     {
         length = 0;
@@ -189,7 +191,7 @@ internal ref struct NrbfStoreShapeReader
             byte b = _bytes[_at++];
             if (shift == 28 && b > 0x07) return false;
             length |= (b & 0x7F) << shift;
-            if (b < 0x80) return true;
+            if (b < 0x80) return shift == 0 || b != 0;
         }
         return false;
     }
@@ -218,7 +220,7 @@ internal ref struct NrbfStoreShapeReader
 
     private bool Declare(int id)
     {
-        if (id <= _lastId) return false;
+        if (id != _lastId + 1) return false;
         _lastId = id;
         return true;
     }
