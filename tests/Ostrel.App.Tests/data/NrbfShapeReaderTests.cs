@@ -211,6 +211,58 @@ public class NrbfShapeReaderTests
         Assert.True(allocated < AllocationBudget + AllocationPerByte * bytes.Length, $"{what}: allocated {allocated} bytes");
     }
 
+    public static TheoryData<string, Func<byte[], Stream>> Streams => new()
+    {
+        { "a memory stream part way in", bytes => Skipped(Visible([1, 2, 3, .. bytes]), 3) },
+        { "a memory stream over part of an array", bytes => new MemoryStream([9, .. bytes, 9], 1, bytes.Length, writable: false, publiclyVisible: true) },
+        { "a seekable stream of another kind", bytes => new BufferedStream(new MemoryStream(bytes), 7) },
+        { "a stream that cannot seek", bytes => new OneWay(bytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void WriterFile_FromAnyStream_IsReadAsFromItsBytes(string what, Func<byte[], Stream> open)
+    {
+        var bytes = NrbfStoreWriter.ToBytes(StoreGraphs.ToStore(StoreGraphs.Sample()));
+        using var stream = open(bytes);
+
+        Assert.True(Exact(NrbfStoreReader.ReadPersistance(bytes)) == Exact(NrbfStoreReader.ReadPersistance(stream)), what);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StreamPositionedPastItsEnd_IsRefusedAsAnEmptyFile(bool memory)
+    {
+        var stream = Skipped(memory ? Visible(Packages()) : new BufferedStream(new MemoryStream(Packages())), 1 << 20);
+
+        Assert.Equal(Outcome(() => NrbfStoreReader.ReadPersistance([])), Outcome(() => NrbfStoreReader.ReadPersistance(stream)));
+    }
+
+    private static Stream Skipped(Stream stream, int count)
+    {
+        stream.Position = count;
+        return stream;
+    }
+
+    /// <summary>A memory stream that hands out its buffer, as the reader uses it without a copy.</summary>
+    private static MemoryStream Visible(byte[] bytes) => new(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
+
+    private sealed class OneWay(byte[] bytes) : Stream
+    {
+        private readonly MemoryStream _inner = new(bytes);
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, Math.Min(count, 5));
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     /// <summary>Kept out of the table: a failing case there would be reported with its 16 MiB of data.</summary>
     [Fact]
     public void FileOverTheSizeLimit_IsNotReadDirectly_AndIsRefused()
