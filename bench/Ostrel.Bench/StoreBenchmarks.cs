@@ -78,6 +78,10 @@ public class StoreBenchmarks
     [Benchmark, BenchmarkCategory("Load")]
     public object Load_Store() => NrbfStoreReader.ReadPersistance(_ours);
 
+    /// <summary>The same file through the general decoder and its walk: the path of files in any other layout.</summary>
+    [Benchmark, BenchmarkCategory("Load")]
+    public object Load_Store_Decoder() => NrbfStoreReader.ReadThroughDecoder(new MemoryStream(_ours, writable: false));
+
     /// <summary>The same shape as the store's records, for BinaryFormatter.</summary>
     public static class Mirror
     {

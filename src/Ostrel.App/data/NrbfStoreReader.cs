@@ -5,16 +5,25 @@ using static Ostrel.App.Data.StoreFileFormat;
 namespace Ostrel.App.Data;
 
 /// <summary>
-/// Reads the store's graphs from MS-NRBF through the safe decoder, walking only the store's own classes: each
-/// record must be the class its place calls for, so no other type is ever resolved and the walk cannot recurse
-/// beyond the fixed shape of the graph. Sizes are checked before anything is allocated for them. Any stream of
-/// the graph is accepted: any app library name, the lists under the old or current standard library name, null
-/// members, spare list capacity, a record without <c>local_data</c>. Everything else fails with an exception.
+/// Reads the store's graphs from MS-NRBF. A file in the writer's own layout is read straight from its bytes by
+/// <see cref="NrbfStoreShapeReader"/>; any other file goes through the safe decoder, walking only the store's own
+/// classes: each record must be the class its place calls for, so no other type is ever resolved and the walk
+/// cannot recurse beyond the fixed shape of the graph. Sizes are checked before anything is allocated for them.
+/// Any stream of the graph is accepted: any app library name, the lists under the old or current standard library
+/// name, null members, spare list capacity, a record without <c>local_data</c>. Everything else fails with an
+/// exception.
 /// </summary>
 public static class NrbfStoreReader
 {
     /// <summary>Reads one graph whose root must be a <see cref="Persistance"/>.</summary>
     public static Persistance ReadPersistance(Stream stream)
+    {
+        var bytes = ReadBounded(stream);
+        return NrbfStoreShapeReader.TryRead(bytes) ?? ReadThroughDecoder(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+    }
+
+    /// <summary>Reads one graph through the general decoder whatever its layout (the path of every other file).</summary>
+    internal static Persistance ReadThroughDecoder(Stream stream)
     {
         var root = Decode(stream);
         return ReadPersistance(root as ClassRecord ?? throw Invalid($"root is a {root.RecordType} record, not Persistance"));
@@ -28,7 +37,41 @@ public static class NrbfStoreReader
         return new BuildInfo { build_number = c.GetInt32("build_number") };
     }
 
-    public static Persistance ReadPersistance(byte[] bytes) => ReadPersistance(new MemoryStream(bytes, writable: false));
+    public static Persistance ReadPersistance(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes) throw Invalid($"stream of {bytes.Length} bytes is over the limit of {MaxFileBytes}");
+        return NrbfStoreShapeReader.TryRead(bytes) ?? ReadThroughDecoder(new MemoryStream(bytes, writable: false));
+    }
+
+    /// <summary>The rest of the stream, refused before reading when it says it is over the limit, or once it proves to be.</summary>
+    private static ArraySegment<byte> ReadBounded(Stream stream)
+    {
+        if (stream is MemoryStream memory && memory.TryGetBuffer(out var whole))
+        {
+            long left = Math.Max(0, memory.Length - memory.Position);
+            if (left > MaxFileBytes) throw Invalid($"stream of {left} bytes is over the limit of {MaxFileBytes}");
+            var rest = whole.Slice(whole.Count - (int)left);
+            memory.Position = memory.Length;
+            return rest;
+        }
+        if (stream.CanSeek)
+        {
+            long left = Math.Max(0, stream.Length - stream.Position);
+            if (left > MaxFileBytes) throw Invalid($"stream of {left} bytes is over the limit of {MaxFileBytes}");
+            var buffer = new byte[left];
+            int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            return new ArraySegment<byte>(buffer, 0, read);
+        }
+        using var copy = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (copy.Length + n > MaxFileBytes) throw Invalid($"stream is over the limit of {MaxFileBytes} bytes");
+            copy.Write(chunk, 0, n);
+        }
+        return new ArraySegment<byte>(copy.GetBuffer(), 0, (int)copy.Length);
+    }
 
     private static SerializationRecord Decode(Stream stream)
     {
