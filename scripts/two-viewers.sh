@@ -5,6 +5,9 @@
 # outline in another colour, so its version goes up) from a copy of the sample content; both running viewers
 # hear the manifest update ("run: manifest_update" in their logs). The app loads target packages at its start, so
 # on their next start each offers the new version, downloads it (Okay tapped) and shows it on the print.
+# city_poster carries the orrery, which neither viewer has: each time the print is found the app asks to download
+# it ("Download Content (1.12MiB)", as it does while Always download is off) over the print; the script declines
+# (Cancel), so that the shots show the print with its outline.
 # Usage: bash scripts/two-viewers.sh [OUT]   (about three minutes; needs Xvfb, which run.sh's set-up installs)
 # Screenshots (all 1080x1920) go to OUT (default /tmp/ostrel-two-viewers):
 #   a-before.png b-before.png   the AR view over city_poster with the shipped outline
@@ -79,11 +82,17 @@ run_viewer() {
         --log-level information "$@" >"$out/viewer-$name.out" 2>&1
 }
 
-# First start of both: welcome, download, tutorial (the test runner's script), then the phone over city_poster.
-# They run on until the frame time given, long after the publish below, so that both hear its manifest.
+# Screen pixels (1080x1920) of the prompts' buttons: Okay on the right, Cancel on the left.
+okay=765,1120
+cancel=315,1120
+
+# First start of both: welcome, download, tutorial (the test runner's script), then the phone over city_poster,
+# whose experience prompt is declined. They run on until the frame time given, long after the publish below, so
+# that both hear its manifest.
 echo "two-viewers: two viewers, first start, looking at city_poster"
 for name in a b; do
-    run_viewer "$name" --test fresh_install --look-at 40:city_poster --shot 44:"$out/$name-before.png" --run-seconds 400 &
+    run_viewer "$name" --test fresh_install --look-at 40:city_poster --tap 42:$cancel --shot 44:"$out/$name-before.png" \
+        --run-seconds 400 &
     viewer_pids+=($!)
 done
 wait_for "both viewers' first screenshots" 240 test -s "$out/a-before.png" -a -s "$out/b-before.png"
@@ -95,14 +104,19 @@ python3 - "$out/content/packages/city/templates/City.template.json" "$colour" <<
 import json, sys
 path, colour = sys.argv[1], sys.argv[2]
 with open(path) as f:
-    text = f.read()
-old = '"trackable_name": "city_poster" }'
-assert old in text, "city_poster's trackable not found in the template"
-start = text.index(old)
-highlight = text.index('{ "type": "TargetHighlight" }', start)
-text = text[:highlight] + '{ "type": "TargetHighlight", "tracked_color": "' + colour + '" }' + text[highlight + len('{ "type": "TargetHighlight" }'):]
+    template = json.load(f)
+def objects(o):
+    yield o
+    for child in o.get("children", []):
+        yield from objects(child)
+poster = [o for o in objects(template["root"])
+          if any(c.get("type") == "TrackableTarget" and c.get("trackable_name") == "city_poster" for c in o.get("components", []))]
+assert len(poster) == 1, "city_poster's trackable not found in the template"
+highlights = [c for c in poster[0]["components"] if c.get("type") == "TargetHighlight"]
+assert len(highlights) == 1, "city_poster has no TargetHighlight"
+highlights[0]["tracked_color"] = colour
 with open(path, "w") as f:
-    f.write(text)
+    json.dump(template, f, indent=1)
 EOF
 "$tool" build --source "$out/content" --out "$out/bundles" >"$out/publish.log" 2>&1 || { cat "$out/publish.log" >&2; exit 1; }
 "$tool" publish --server "$url" --key "$key" --bundles "$out/bundles" >>"$out/publish.log" 2>&1 || { cat "$out/publish.log" >&2; exit 1; }
@@ -114,10 +128,12 @@ for name in a b; do
 done
 stop_viewers
 
-# Next start of each on its data folder: the download prompt for the new version, Okay, the phone over the print.
+# Next start of each on its data folder: the download prompt for the new version, Okay, the phone over the print,
+# the experience prompt declined.
 echo "two-viewers: both viewers again, each on its data folder"
 for name in a b; do
-    run_viewer "$name" --shot 11:"$out/$name-prompt.png" --tap 12:765,1120 --look-at 24:city_poster --shot 28:"$out/$name-after.png" &
+    run_viewer "$name" --shot 11:"$out/$name-prompt.png" --tap 12:$okay --look-at 24:city_poster --tap 26:$cancel \
+        --shot 28:"$out/$name-after.png" &
     viewer_pids+=($!)
 done
 wait "${viewer_pids[@]}" || true

@@ -9,6 +9,8 @@ namespace Ostrel.App.Popups;
 /// A modal prompt filled in on demand: title, body, and two buttons side by side or one in the middle.
 /// A press raises the button's response id and then the close event; showing and hiding are wired in the scene.
 /// A prompt that the response opens on this popup during the press stays open: that press's close hides nothing.
+/// A private popup is closed only by its own presses: the targets' popups share one close event, and another's
+/// answer must not take away a question still waiting here.
 /// </summary>
 public class PopupBuilder : GeneralPopupBuilder
 {
@@ -37,9 +39,14 @@ public class PopupBuilder : GeneralPopupBuilder
     // While a press raises its response and close: whether the response opened a prompt here.
     private bool _pressing;
     private bool _reopened;
+    // A prompt has been shown here and no press of this popup has answered it yet.
+    private bool _asking;
 
     /// <summary>True while a press of this popup raises its response: lets an owner tell its own popup's answers from others'.</summary>
     public bool IsAnswering => _pressing;
+
+    /// <summary>Shows itself (through <see cref="opened"/>) for one owner, rather than on a shared open event.</summary>
+    private bool IsPrivate => opened.Count > 0;
 
     public void InitializePopup(bool delay)
     {
@@ -63,6 +70,7 @@ public class PopupBuilder : GeneralPopupBuilder
         foreach (var b in popup_buttons) b.Initialize();
         if (text_title is not null) text_title.text = button_title_text ?? "";
         if (text_body is not null) text_body.text = button_body_text ?? "";
+        _asking = true;
         opened.Invoke();
     }
 
@@ -80,6 +88,7 @@ public class PopupBuilder : GeneralPopupBuilder
         }
         var outer = (_pressing, _reopened);
         (_pressing, _reopened) = (true, false);
+        _asking = false; // answered; a prompt the response opens here asks again
         try
         {
             BasicEvent.Raise(event_popup_response, popup_buttons[i].id);
@@ -95,6 +104,12 @@ public class PopupBuilder : GeneralPopupBuilder
     {
         // The fade-out that the same close starts is undone by the open raised before it; the disable would not be.
         if (_pressing && _reopened) return;
+        if (!_pressing && _asking && IsPrivate)
+        {
+            // Another popup's answer: the close's hide is undone by showing this one's question again.
+            opened.Invoke();
+            return;
+        }
         _pendingDisable = StartRoutine(DelayDisable(children, DELAY_DISABLE));
     }
 }

@@ -240,6 +240,38 @@ public sealed class ExperienceLifecycleTests : IDisposable
         Assert.Equal("lighthouse", pier.download_instance!.instance_id);
     }
 
+    [Theory]
+    [InlineData("left")]
+    [InlineData("right")]
+    public void TwoTargetsAskingAtOnce_AnAnswerToOne_LeavesTheOthersPromptOpen_WhoseAnswerStillBringsItsExperience(string answer)
+    {
+        _w.Manifest(("orrery", 2, 12.5f), ("lighthouse", 1, 3f));
+        _w.Publish("orrery", 2, ExperienceWorld.Bundle("orrery"));
+        _w.Publish("lighthouse", 1, ExperienceWorld.Bundle("lighthouse"));
+        var harbour = _w.Target("harbour", "orrery", popup: ExperienceWorld.PackagePopup());
+        var pier = _w.Target("pier", "lighthouse", popup: ExperienceWorld.PackagePopup());
+        _w.Status("harbour", TRACKED);
+        _w.Status("pier", TRACKED);
+        _w.For(0.5);
+        Assert.True(ExperienceWorld.PopupShown(harbour) && ExperienceWorld.PopupShown(pier));
+
+        var harbourPopup = ExperienceWorld.PopupOf(harbour)!;
+        if (answer == "left") harbourPopup.LeftClicked();
+        else harbourPopup.RightClicked();
+        _w.For(0.5);
+
+        Assert.False(ExperienceWorld.PopupShown(harbour));
+        Assert.True(ExperienceWorld.PopupShown(pier), "the pier's prompt went with the harbour's answer");
+        Assert.Equal(Prompting, pier.State);
+        Assert.Equal("Download Content (3MiB)", ExperienceWorld.PopupOf(pier)!.text_body!.text);
+
+        ExperienceWorld.PopupOf(pier)!.RightClicked();
+        _w.Until(() => pier.State == Shown, "the lighthouse shown");
+        _w.For(0.5);
+        Assert.False(ExperienceWorld.PopupShown(pier));
+        Assert.Equal("model", ExperienceWorld.Attached(pier));
+    }
+
     [Fact]
     public void UnknownAnswerOfThisHandler_IsWarnedWithThePartThatMatchedNothing()
     {

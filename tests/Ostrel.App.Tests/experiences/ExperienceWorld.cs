@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using GameEvents;
 using Ostrel.App.Content;
@@ -80,12 +81,13 @@ internal sealed class ExperienceWorld : IDisposable
     public static PopupBuilder? PopupOf(ExperienceTrackableEventHandler h) => h.popup_selector?.popup_builder;
 
     /// <summary>A target with its handler; the scene's defaults are what a package gives every target.</summary>
-    public ExperienceTrackableEventHandler Target(string trackable, string experience, Action<ExperienceTrackableEventHandler>? configure = null)
+    public ExperienceTrackableEventHandler Target(string trackable, string experience, Action<ExperienceTrackableEventHandler>? configure = null,
+        Template? popup = null)
     {
         var o = C.World.Object(trackable);
         var container = C.World.Object("experience_container", o);
         var popups = C.World.Object("popup", o);
-        var selector = popups.AddComponent<PopupSelector>(s => s.android_popup = PopupTemplate());
+        var selector = popups.AddComponent<PopupSelector>(s => s.android_popup = popup ?? PopupTemplate());
         o.AddComponent<TrackableTarget>(t => t.trackable_name = trackable);
         var progress = o.AddComponent<FloatGameEventListener>(l => l.event_name = ProgressKey);
         var handler = o.AddComponent<ExperienceTrackableEventHandler>(h =>
@@ -106,6 +108,27 @@ internal sealed class ExperienceWorld : IDisposable
         _handlers.Add(handler);
         C.World.Step(0.01);
         return handler;
+    }
+
+    /// <summary>
+    /// The popup the packages give each target, read where the sample content keeps it: its animator shows and
+    /// hides it, and it closes on the close event that every target's popup raises and hears.
+    /// </summary>
+    public static Template PackagePopup([CallerFilePath] string here = "")
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d is not null; d = d.Parent)
+        {
+            string path = Path.Combine(d.FullName, "content", "packages", "city", "templates", "TargetPopup.template.json");
+            if (File.Exists(Path.Combine(d.FullName, "Ostrel.sln"))) return SceneDocument.ParseTemplate(File.ReadAllText(path), path);
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + here);
+    }
+
+    /// <summary>Whether the popup's card is on show, faded fully in.</summary>
+    public static bool PopupShown(ExperienceTrackableEventHandler h)
+    {
+        var children = PopupOf(h)?.children;
+        return children is { ActiveInHierarchy: true } && children.GetComponent<CanvasGroup>() is { alpha: 1f };
     }
 
     private static Template PopupTemplate() => new("ar_popup", engine =>

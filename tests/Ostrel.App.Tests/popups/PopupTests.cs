@@ -140,6 +140,35 @@ public class PopupTests : IDisposable
         Assert.False(p.children.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TwoPopupsHearingOneClose_APressOfOne_ClosesTheOthersQuestionOnlyWhenThatOneIsShared(bool isPrivate)
+    {
+        var first = Popup("first");
+        var second = Popup("second");
+        var shows = new List<string>();
+        foreach (var p in new[] { first, second })
+        {
+            // A private popup shows itself; a shared one is shown by its askers' open event.
+            if (isPrivate) p.opened.Add(() => shows.Add(p.id));
+            _w.Engine.Events.Add("popup_close", p.DelayDisableChildren);
+        }
+        Prompt(first, ButtonType.Double);
+        Prompt(second, ButtonType.Double);
+
+        first.RightClicked();
+        _w.StepFor(0.5);
+
+        Assert.False(first.children!.ActiveSelf);
+        Assert.Equal(isPrivate, second.children!.ActiveSelf);
+        Assert.Equal(isPrivate ? ["first", "second", "second"] : [], shows);
+
+        second.LeftClicked(); // its own answer closes it
+        _w.StepFor(0.5);
+        Assert.False(second.children.ActiveSelf);
+    }
+
     [Fact]
     public void TwoPopupsUnderOneId_TheLastStartedIsFound()
     {
