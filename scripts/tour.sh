@@ -23,8 +23,8 @@ skip=930,111        # the tutorial's Skip
 options=960,111     # the AR view's ⋯
 
 # The desk: three of the prints that carry an experience, far enough apart that the phone, moved between them,
-# sees empty desk for longer than the 5 s a print is carried on out of view (a print found while another's
-# experience is still held would wait for it).
+# sees empty desk for longer than the 5 s a print is carried on out of view, so each shot shows one print's
+# experience alone.
 desk="$work/desk.json"
 printf '%s' '{"surface": [2.2, 2.2], "prints": [
   {"name": "city_poster", "size": [0.21, 0.297], "position": [0, 0]},
