@@ -12,13 +12,18 @@ internal sealed class FramePacer
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _deadline;
 
-    public void Wait(int fps)
+    public void Wait(int fps) => Wait(fps, null);
+
+    /// <summary>Sleeps to the frame's deadline, or until <paramref name="wake"/> is set (the frame loop is to end).</summary>
+    public void Wait(int fps, WaitHandle? wake)
     {
         double period = 1.0 / (fps > 0 ? fps : 60);
         double now = _clock.Elapsed.TotalSeconds;
         _deadline += period;
         if (_deadline < now - period) _deadline = now;
         double left = _deadline - now;
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        if (left <= 0) return;
+        if (wake is null) Thread.Sleep(TimeSpan.FromSeconds(left));
+        else wake.WaitOne(TimeSpan.FromSeconds(left));
     }
 }
