@@ -126,7 +126,7 @@ public sealed class Viewer : IDisposable
             engine.Step();
             built.Desk.AfterFrame(engine.Time.RealTimeSinceStartup);
             built.Test?.AfterFrame();
-            pacer.Wait(engine.Time.TargetFrameRate, _windowReady.WaitHandle);
+            pacer.Wait(engine.Time.TargetFrameRate, engine.SecondsToNextTimedWait(), engine.ChainGoesOn, _windowReady.WaitHandle, engine.Woken);
         }
         return built with { Attached = attached, Started = true };
     }
@@ -376,7 +376,8 @@ public sealed class Viewer : IDisposable
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
                 || _captures.Count > 0 || _videoImage is not null;
             double now = RL.GetTime();
-            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            // A woken frame is drawn only for a shot: the picture keeps the frame rate the app set.
+            if ((!pacer.Early || shot) && gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
                 _renderer!.Render(Engine, _screen);
                 if (hud is not null) _hud!.Draw(_screen, hud);
@@ -403,7 +404,9 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
-            pacer.Wait(Engine.Time.TargetFrameRate);
+            // On the real clock a Routine's wait that ends between frames wakes the next one.
+            if (manual is null) pacer.Wait(Engine.Time.TargetFrameRate, Engine.SecondsToNextTimedWait(), Engine.ChainGoesOn, Engine.Woken);
+            else pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
     }
