@@ -369,15 +369,17 @@ public sealed class Viewer : IDisposable
             _cameraImage!.Refresh();
             double t = Engine.Time.Time;
             var hud = Desk.HudShown ? Desk.HudLines(Engine.Time.RealTimeSinceStartup) : null;
-            int look = Look(fingerprint, hud, dest);
             // A screenshot is of this very frame, drawn.
             _videoImage?.Refresh();
             bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
                 || _captures.Count > 0 || _videoImage is not null;
             double now = RL.GetTime();
-            // A woken frame is drawn only for a shot: the picture keeps the frame rate the app set.
-            if ((!pacer.Early || shot) && gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            // An early frame is drawn only for a shot: the picture keeps the frame rate the app set, and what it
+            // would show is not even looked at.
+            bool mayDraw = !pacer.Early || shot;
+            int look = mayDraw ? Look(fingerprint, hud, dest) : 0;
+            if (mayDraw && gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
                 _renderer!.Render(Engine, _screen);
                 if (hud is not null) _hud!.Draw(_screen, hud);

@@ -6,8 +6,8 @@ namespace Ostrel.Desktop;
 /// Keeps the window's frames at the engine's target rate whether or not they are drawn: each frame ends at its
 /// deadline, one period after the last, sleeping (not spinning) until then. A frame that ran late starts the
 /// count anew rather than rushing the next ones. Between deadlines a frame may come early: woken, when work a
-/// Routine waits for has come or a timed wait ends, and right after such a frame while a chain of one-frame
-/// steps goes on (<see cref="Wait(int, double?, bool, WaitHandle[])"/>), so that a chain of waits does not lose a
+/// Routine waits for has come or a timed wait ends, and after such a frame while a chain of one-frame steps
+/// goes on (<see cref="Wait(int, double?, bool, WaitHandle[])"/>), so that a chain of waits does not lose a
 /// period at each link. The regular frame still comes at its deadline; early frames keep a little apart and are
 /// at most <see cref="EarlyPerPeriod"/> a period however fast work comes.
 /// </summary>
@@ -20,15 +20,16 @@ internal sealed class FramePacer
     private double _deadline;
     private double _lastFrame = double.NegativeInfinity;
     private int _early;
+    private bool _chain;
 
     /// <summary>Whether the frame now starting came before its deadline.</summary>
     public bool Early { get; private set; }
 
     public void Wait(int fps) => Wait(fps, null, false);
 
-    /// <summary>Sleeps to the frame's deadline, or less: until <paramref name="dueIn"/> seconds from now, or until one
-    /// of <paramref name="wakes"/> is set; with <paramref name="chain"/> (a Routine steps on in the next frame) right
-    /// after an early frame, the next one is early too.</summary>
+    /// <summary>Sleeps to the frame's deadline, or less: until <paramref name="dueIn"/> seconds from now, until one of
+    /// <paramref name="wakes"/> is set, or only a moment while <paramref name="chain"/> (a Routine steps on in the next
+    /// frame) holds after a frame that was woken or timed.</summary>
     public void Wait(int fps, double? dueIn, bool chain, params WaitHandle[] wakes)
     {
         double period = 1.0 / (fps > 0 ? fps : 60);
@@ -39,13 +40,21 @@ internal sealed class FramePacer
             if (_deadline < now - period) _deadline = now;
             _early = 0;
         }
+        // A chain is set off by a frame that was woken or came at a timed wait's end; it goes on, across regular
+        // frames too, while the engine says a Routine steps on in the next frame.
+        _chain &= chain;
         double until = _deadline;
         bool mayWake = _early < EarlyPerPeriod;
+        bool timed = false;
         if (mayWake)
         {
             double earliest = _lastFrame + period / 16;
-            if (chain && Early) until = Math.Min(until, earliest);
-            if (dueIn is { } due) until = Math.Min(until, Math.Max(now + due, earliest));
+            if (_chain) until = Math.Min(until, earliest);
+            if (dueIn is { } due && Math.Max(now + due, earliest) < until)
+            {
+                until = Math.Max(now + due, earliest);
+                timed = true;
+            }
             if (wakes.Length > 0 && earliest > now && earliest < until)
             {
                 Thread.Sleep(Ms(earliest - now));
@@ -59,10 +68,10 @@ internal sealed class FramePacer
             if (wakes.Length == 0 || !mayWake) Thread.Sleep(Ms(left));
             else woken = WaitHandle.WaitAny(wakes, Ms(left)) != WaitHandle.WaitTimeout;
         }
-        now = Now;
         Early = mayWake && (woken || until < _deadline);
         if (Early) _early++;
-        _lastFrame = now;
+        if (woken || timed) _chain = true;
+        _lastFrame = Now;
     }
 
     // Whole milliseconds, rounded up: a wait that ends short of the deadline would take a frame for a woken one.
