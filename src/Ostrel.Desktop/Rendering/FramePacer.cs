@@ -20,7 +20,8 @@ internal sealed class FramePacer
     private double _deadline;
     private double _lastFrame = double.NegativeInfinity;
     private int _early;
-    private bool _chain;
+    // The first frames are a start-up's chain: the first scene loads the next, and so on.
+    private bool _chain = true;
 
     /// <summary>Whether the frame now starting came before its deadline.</summary>
     public bool Early { get; private set; }
