@@ -60,6 +60,7 @@ public sealed class Engine : IDisposable
 
     public int RunningRoutineCount => Routines.Count;
 
+    // Not disposed with the engine: a worker that ends late may still wake it.
     private readonly AutoResetEvent _woken = new(false);
 
     /// <summary>Set when something a Routine may be waiting for has come from another thread (work dispatched to the
