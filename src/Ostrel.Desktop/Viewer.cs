@@ -406,7 +406,8 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
-            // On the real clock a Routine's wait that ends between frames wakes the next one.
+            // On the real clock work that arrives, a timed wait's end and a chain of one-frame steps bring the next
+            // frame forward.
             if (manual is null) pacer.Wait(Engine.Time.TargetFrameRate, Engine.SecondsToNextTimedWait(), Engine.ChainGoesOn, Engine.Woken);
             else pacer.Wait(Engine.Time.TargetFrameRate);
         }

@@ -14,7 +14,7 @@ namespace Ostrel.Desktop;
 internal sealed class FramePacer
 {
     /// <summary>Early frames allowed between two deadlines.</summary>
-    public const int EarlyPerPeriod = 12;
+    public const int EarlyPerPeriod = 24;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _deadline;
@@ -49,7 +49,7 @@ internal sealed class FramePacer
         bool timed = false;
         if (mayWake)
         {
-            double earliest = _lastFrame + period / 16;
+            double earliest = _lastFrame + period / 64;
             if (_chain) until = Math.Min(until, earliest);
             if (dueIn is { } due && Math.Max(now + due, earliest) < until)
             {
