@@ -40,8 +40,18 @@ if $build; then
     mkdir -p out
     # Stamped from the start of the build, so that a source saved during it still counts as changed next time.
     touch "$stamp.new"
-    echo "run: building the viewer"
-    dotnet build src/Ostrel.Desktop -c Release --nologo --verbosity quiet -o out/viewer
+    # Published ReadyToRun (its code compiled ahead for this machine), so that it starts without waiting for the JIT:
+    # with its own copy of the runtime, compiled as one image with it, so that the framework's generic code that the
+    # viewer's types use is compiled ahead too (about 45 ms less at start-up than the viewer alone; it takes a minute
+    # to build and some 230 MB).
+    case "$(uname -m)" in
+        aarch64 | arm64) rid=linux-arm64 ;;
+        *) rid=linux-x64 ;;
+    esac
+    echo "run: building the viewer (ReadyToRun with its runtime, for $rid; about a minute)"
+    rm -rf out/viewer
+    dotnet publish src/Ostrel.Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+        -p:PublishReadyToRunComposite=true --nologo --verbosity quiet -o out/viewer
     check_options "$@" || exit 2
     echo "run: building the content tool"
     dotnet build src/Ostrel.Content -c Release --nologo --verbosity quiet -o out/content-tool

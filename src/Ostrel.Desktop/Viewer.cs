@@ -61,19 +61,29 @@ public sealed class Viewer : IDisposable
             return;
         }
         // A window takes a while to open, and so does the engine with its content: the engine is built on a
-        // worker meanwhile. A data folder that cannot be used is still told before the window opens.
-        StartChecks.DataFolder(options.DataDir ?? DefaultDataDir);
-        _building = Task.Run(() => Build(options));
+        // worker meanwhile, and on the real clock it starts its frames there too, so that the start-up's waits run
+        // while the window opens. A data folder that cannot be used is still told before the window opens.
+        string dataDir = StartChecks.DataFolder(options.DataDir ?? DefaultDataDir);
+        _building = Task.Run(() => StepUntilWindow(Build(options, dataDir)));
     }
 
     private sealed record Parts(Engine Engine, DeskSession Desk, Task<(ICloudBackend? Cloud, string? Failure)> Cloud,
-        Ostrel.Vision.VisionTracker? CameraTracker, ScriptedTest? Test);
-
-    private static Parts Build(ViewerOptions options)
+        Ostrel.Vision.VisionTracker? CameraTracker, ScriptedTest? Test)
     {
+        /// <summary>Whether the frames stepped before the window started the run: the cloud attached to the engine
+        /// (<see cref="Attached"/>, null when it could not be opened) and the first scene loading.</summary>
+        public bool Started { get; init; }
+        public ICloudBackend? Attached { get; init; }
+    }
+
+    /// <param name="dataDir">The data folder, checked: on the real clock the cloud's database, which needs nothing of
+    /// the engine, opens on a worker while the engine is made.</param>
+    private static Parts Build(ViewerOptions options, string? dataDir = null)
+    {
+        var early = dataDir is not null && options.FixedStep is null ? OpenCloudAsync(dataDir, TimeProvider.System, options) : null;
         var engine = CreateEngine(options);
         // Opening the cloud's database takes a while too; it runs on a worker until the cloud is first needed.
-        var cloud = OpenCloudAsync(engine, options);
+        var cloud = early ?? OpenCloudAsync(engine, options);
         var desk = new DeskSession(engine, options);
         // A camera that delivers frames takes the virtual desk's place; without one, the viewer says so and stays.
         Ostrel.Vision.VisionTracker? camera = null;
@@ -86,7 +96,49 @@ public sealed class Viewer : IDisposable
         return new Parts(engine, desk, cloud, camera, ScriptedTest.Attach(engine, options.Test, AppFolder));
     }
 
-    private void Adopt(Parts built) => (_engine, _desk, _cloudOpening, _cameraTracker, _test) = built;
+    private void Adopt(Parts built)
+    {
+        (_engine, _desk, _cloudOpening, _cameraTracker, _test) = built;
+        _started = built.Started;
+        if (_started) (_cloud, _cloudOpening) = (built.Attached, null);
+    }
+
+    private bool _started;
+    /// <summary>Set once the window is open (or will not be): the engine's frames move to the window's thread.</summary>
+    private readonly ManualResetEventSlim _windowReady = new(false);
+
+    /// <summary>
+    /// On the real clock the engine does not wait for the window: the worker that built it steps it at its frame rate
+    /// (nothing drawn, no window input) until the window's thread takes it over. One thread steps it at a time: the
+    /// window's thread takes it only once this loop has ended. A manual clock moves only with the window's frames.
+    /// </summary>
+    private Parts StepUntilWindow(Parts built)
+    {
+        if (_options.FixedStep is not null || _windowReady.IsSet) return built;
+        var engine = built.Engine;
+        var attached = Attach(engine, _options, built.Cloud.GetAwaiter().GetResult());
+        Start(engine);
+        var input = InputSystem.Of(engine);
+        var pacer = new FramePacer();
+        while (!_windowReady.IsSet && built.Desk.Mistake is null)
+        {
+            FeedScripted(engine, input.State);
+            input.Process();
+            built.Desk.BeforeFrame(input.State, default, (float)engine.Time.UnscaledDeltaTime);
+            engine.Step();
+            built.Desk.AfterFrame(engine.Time.RealTimeSinceStartup);
+            built.Test?.AfterFrame();
+            pacer.Wait(engine.Time.TargetFrameRate, engine.SecondsToNextTimedWait(), engine.ChainGoesOn, _windowReady.WaitHandle, engine.Woken);
+        }
+        return built with { Attached = attached, Started = true };
+    }
+
+    /// <summary>The first scene loads; the app's screenshots are of the frame being stepped, saved once it is drawn.</summary>
+    private void Start(Engine engine)
+    {
+        if (engine.Scenes.BuiltInScenes.Count > 0) engine.Scenes.LoadSceneAsync(0);
+        engine.ScreenCapture().Handler = _captures.Add;
+    }
 
     private Ostrel.Vision.VisionTracker? _cameraTracker;
 
@@ -103,6 +155,7 @@ public sealed class Viewer : IDisposable
     /// <summary>Waits for the engine built on a worker and makes the calling thread its main thread.</summary>
     private void Built()
     {
+        _windowReady.Set();
         if (_building is not { } building) return;
         _building = null;
         Adopt(building.GetAwaiter().GetResult());
@@ -157,8 +210,11 @@ public sealed class Viewer : IDisposable
         // What the worker needs of the engine is read before it starts.
         string deviceFolder = engine.Device.PersistentDataPath;
         var time = engine.Time.Clock is ManualClock ? new ClockTimeProvider(engine.Time.Clock) : TimeProvider.System;
-        return Task.Run(() => OpenCloud(deviceFolder, time, o));
+        return OpenCloudAsync(deviceFolder, time, o);
     }
+
+    private static Task<(ICloudBackend? Cloud, string? Failure)> OpenCloudAsync(string deviceFolder, TimeProvider time, ViewerOptions o) =>
+        Task.Run(() => OpenCloud(deviceFolder, time, o));
 
     private static (ICloudBackend? Cloud, string? Failure) OpenCloud(Engine engine, ViewerOptions o) =>
         OpenCloud(engine.Device.PersistentDataPath,
@@ -280,9 +336,7 @@ public sealed class Viewer : IDisposable
         // A scripted run is watched through its screenshots, not listened to.
         _audio = scripted ? AudioOutput.Silent(Engine) : AudioOutput.Open(Engine);
         device.OpenUrlHandler = url => OpenUrl(url, scripted);
-        if (Engine.Scenes.BuiltInScenes.Count > 0) Engine.Scenes.LoadSceneAsync(0);
-        // The app's screenshots are of the frame being stepped: saved once it is drawn.
-        Engine.ScreenCapture().Handler = _captures.Add;
+        if (!_started) Start(Engine);
 
         var input = InputSystem.Of(Engine);
         // With --step the window runs on frame time, the backend with it, as a headless run does: each drawn frame
@@ -323,14 +377,17 @@ public sealed class Viewer : IDisposable
             _cameraImage!.Refresh();
             double t = Engine.Time.Time;
             var hud = Desk.HudShown ? Desk.HudLines(Engine.Time.RealTimeSinceStartup) : null;
-            int look = Look(fingerprint, hud, dest);
             // A screenshot is of this very frame, drawn.
             _videoImage?.Refresh();
             bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
                 || _captures.Count > 0 || _videoImage is not null;
             double now = RL.GetTime();
-            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            // An early frame is drawn only for a shot: the picture keeps the frame rate the app set, and what it
+            // would show is not even looked at.
+            bool mayDraw = !pacer.Early || shot;
+            int look = mayDraw ? Look(fingerprint, hud, dest) : 0;
+            if (mayDraw && gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
                 _renderer!.Render(Engine, _screen);
                 if (hud is not null) _hud!.Draw(_screen, hud);
@@ -362,7 +419,10 @@ public sealed class Viewer : IDisposable
                 if (!ScriptedHolds.Wait(hold, t, Cloud, () => { RL.PollInputEvents(); return !RL.WindowShouldClose(); })) break;
                 continue;
             }
-            pacer.Wait(Engine.Time.TargetFrameRate);
+            // On the real clock work that arrives, a timed wait's end and a chain of one-frame steps bring the next
+            // frame forward.
+            if (manual is null) pacer.Wait(Engine.Time.TargetFrameRate, Engine.SecondsToNextTimedWait(), Engine.ChainGoesOn, Engine.Woken);
+            else pacer.Wait(Engine.Time.TargetFrameRate);
         }
         return exit;
     }
@@ -416,16 +476,18 @@ public sealed class Viewer : IDisposable
     }
 
     /// <summary>The scripted presses that are due: a tap goes down and up within the frame.</summary>
-    private void FeedScripted(InputState state)
+    private void FeedScripted(InputState state) => FeedScripted(Engine, state);
+
+    private void FeedScripted(Engine engine, InputState state)
     {
-        double t = Engine.Time.Time;
+        double t = engine.Time.Time;
         while (_pendingInputs.Count > 0 && _pendingInputs[0].AtSeconds <= t)
         {
             var i = _pendingInputs[0];
             _pendingInputs.RemoveAt(0);
             if (i.TapAt is { } p)
             {
-                var at = new Vector2(p.X, Engine.Device.ScreenHeight - p.Y);
+                var at = new Vector2(p.X, engine.Device.ScreenHeight - p.Y);
                 state.SetPointer(at, true);
                 state.SetPointer(at, false);
             }
@@ -585,5 +647,6 @@ public sealed class Viewer : IDisposable
         var cloud = _engine is null ? null : Cloud;
         _engine?.Dispose();
         (cloud as IDisposable)?.Dispose();
+        _windowReady.Dispose();
     }
 }

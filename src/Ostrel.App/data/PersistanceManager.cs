@@ -167,7 +167,7 @@ public class PersistanceManager : CustomBehaviour
     public IEnumerable<Wait?> ManifestUpdate(string raw_json)
     {
         var store = persistance!;
-        var done = Worker.Start(() => store.SetManifest(raw_json), last_manifest_worker);
+        var done = Worker.Start(Engine, () => store.SetManifest(raw_json), last_manifest_worker);
         last_manifest_worker = done;
         do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "Manifest");
@@ -184,7 +184,7 @@ public class PersistanceManager : CustomBehaviour
     {
         var store = persistance!;
         var signedIn = user;
-        var done = Worker.Start(() => store.SetUserPreferences(raw_json, signedIn), last_preferences_worker);
+        var done = Worker.Start(Engine, () => store.SetUserPreferences(raw_json, signedIn), last_preferences_worker);
         last_preferences_worker = done;
         do yield return Wait.NextFrame; while (!done.done);
         ReportWorkerError(done, "UserPreferences");
@@ -198,7 +198,7 @@ public class PersistanceManager : CustomBehaviour
     public IEnumerable<Wait?> AnalyticsUpdate(string raw_json)
     {
         // The node's content is not used; its first arrival is only noted.
-        var done = Worker.Start(() => { });
+        var done = Worker.Start(Engine, () => { });
         do yield return Wait.NextFrame; while (!done.done);
         if (analytics_done) yield break;
         analytics_done = true;

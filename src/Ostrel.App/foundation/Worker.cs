@@ -1,9 +1,13 @@
+using Ostrel.Platform.Core;
+
 namespace Ostrel.App.Foundation;
 
 /// <summary>
 /// One blocking cloud call on a thread of its own. The Routine that started it polls <see cref="done"/> once per
 /// frame from the next frame on, so that however fast the work, its end is seen a frame after the start at the
-/// earliest; a failure is kept for that Routine to report on the main thread instead of taking the process down.
+/// earliest; its end wakes the engine's host (<see cref="Engine.Wake"/>), so that the frame that sees it need not
+/// wait for its deadline. A failure is kept for that Routine to report on the main thread instead of taking the
+/// process down.
 /// </summary>
 internal sealed class Worker
 {
@@ -20,7 +24,7 @@ internal sealed class Worker
 
     /// <summary>Starts the work on a new thread; with <paramref name="after"/> it first waits for that worker to end,
     /// so updates of one kind are applied in the order they arrived. Returns once the thread runs.</summary>
-    public static Worker Start(Action work, Worker? after = null)
+    public static Worker Start(Engine engine, Action work, Worker? after = null)
     {
         var w = new Worker();
         using var running = new ManualResetEventSlim(false);
@@ -40,6 +44,7 @@ internal sealed class Worker
             {
                 w._done = true;
                 w._finished.Set();
+                engine.Wake();
             }
         })
         { IsBackground = true, Name = "cloud worker" };

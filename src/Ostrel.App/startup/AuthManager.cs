@@ -51,7 +51,7 @@ public class AuthManager : CustomBehaviour
     public IEnumerable<Wait?> InitializeAuth()
     {
         var wrapper = backend_auth!;
-        var done = Worker.Start(wrapper.InitializeAuth);
+        var done = Worker.Start(Engine, wrapper.InitializeAuth);
         do yield return Wait.NextFrame; while (!done.done);
         if (done.error is { } e)
         {
@@ -72,7 +72,7 @@ public class AuthManager : CustomBehaviour
         var wrapper = backend_auth!;
         var answered = new StrongBox<bool>();
         double asked = Engine.Time.Time;
-        var done = Worker.Start(() =>
+        var done = Worker.Start(Engine, () =>
             wrapper.SigninAnonymouslyAsync().ContinueWith(t => SignInCompleted(t, answered), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         do yield return Wait.NextFrame; while (!done.done);

@@ -144,7 +144,7 @@ public class InitializeBackend : CustomBehaviour
         yield return Wait.Seconds(INTRO_DELAY);
 
         var cloud = Engine.Cloud;
-        var done = Worker.Start(() =>
+        var done = Worker.Start(Engine, () =>
         {
             _ = cloud.Storage;
             _ = cloud.Database;

@@ -53,7 +53,7 @@ public class RemoteConfigInitializer : CustomBehaviour
             [ManifestSubversionKey] = "a",
             [UserSubversionKey] = "a",
         };
-        var done = Worker.Start(() =>
+        var done = Worker.Start(Engine, () =>
         {
             Remote.SetDefaultsAsync(defaults).GetAwaiter().GetResult();
             FetchDataAsync();
@@ -78,7 +78,7 @@ public class RemoteConfigInitializer : CustomBehaviour
 
     public IEnumerable<Wait?> RoutineHandleFetchDataResult(Task fetchTask)
     {
-        var done = Worker.Start(() => FetchDataResult(fetchTask));
+        var done = Worker.Start(Engine, () => FetchDataResult(fetchTask));
         do yield return Wait.NextFrame; while (!done.done);
         if (done.error is { } e) DebugLogError("Fetch result not evaluated: " + e.Message);
         if (!launched) StartRoutine(LoadRemoteAndAuth());
@@ -132,7 +132,7 @@ public class RemoteConfigInitializer : CustomBehaviour
         if (delayed_auth_routine is not null) StopRoutine(delayed_auth_routine);
         launched = true;
 
-        var done = Worker.Start(LoadRemoteConfig);
+        var done = Worker.Start(Engine, LoadRemoteConfig);
         do yield return Wait.NextFrame; while (!done.done);
         // Sign-in goes on with whatever was copied; the persistence manager reports a missing version key.
         if (done.error is { } e) DebugLogError("Remote configuration not copied: " + e.Message);

@@ -60,6 +60,28 @@ public sealed class Engine : IDisposable
 
     public int RunningRoutineCount => Routines.Count;
 
+    // Not disposed with the engine: a worker that ends late may still wake it.
+    private readonly AutoResetEvent _woken = new(false);
+
+    /// <summary>Set when something a Routine may be waiting for has come from another thread (work dispatched to the
+    /// main thread, a worker's end): a host waiting for its next frame may step it now rather than at its deadline.</summary>
+    public WaitHandle Woken => _woken;
+
+    /// <summary>Says that something a Routine may be waiting for has come (see <see cref="Woken"/>); any thread.</summary>
+    public void Wake() => _woken.Set();
+
+    /// <summary>Real seconds until the first timed wait (<see cref="Wait.Seconds"/>, <see cref="Wait.RealSeconds"/>) of
+    /// a running Routine ends, so that a host can step the frame that resumes it then; null when none waits on time.</summary>
+    public double? SecondsToNextTimedWait() => Routines.SecondsToNextTimedEnd();
+
+    /// <summary>Frames within which a Routine counts as new for <see cref="ChainGoesOn"/>.</summary>
+    private const int ChainFrames = 16;
+
+    /// <summary>Whether a Routine started in the last few frames waits for the next frame: a chain of one-frame steps
+    /// (a start-up's) goes on, which a host on the real clock may step sooner than its frame rate after a frame it was
+    /// woken for. Routines that go on waiting a frame at a time (pollers, loops) count only while they are new.</summary>
+    public bool ChainGoesOn => Routines.NewOneWaitsAFrame(ChainFrames);
+
     /// <summary>What a room built on the engine keeps per engine (its loaded bundles, a shared flag): made on
     /// first use and kept on the engine, so it lives and ends with it.</summary>
     public T Part<T>(Func<Engine, T> make) where T : class =>

@@ -31,6 +31,14 @@ public sealed class FrameTime
 
     public IClock Clock => _clock;
 
+    /// <summary>Real seconds from now until a frame stepped then would reach this frame time; null when time stands
+    /// still (a time scale of 0).</summary>
+    public double? RealSecondsUntil(double time)
+    {
+        if (TimeScale <= 0) return null;
+        return (time - Time) / TimeScale - (_clock.Now - _lastReal);
+    }
+
     internal void BeginFrame()
     {
         double now = _clock.Now;

@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Ostrel.Platform.Core;
 
 /// <summary>
-/// Hands work from any thread to the main thread: what is enqueued starts at the beginning of the next frame.
+/// Hands work from any thread to the main thread: what is enqueued starts at the beginning of the next frame, and
+/// wakes a host that waits between frames (<see cref="Engine.Woken"/>).
 /// Routines started this way belong to the engine, not to a component.
 /// </summary>
 public sealed class MainThreadDispatcher
@@ -13,9 +14,17 @@ public sealed class MainThreadDispatcher
 
     internal MainThreadDispatcher(Engine engine) => _engine = engine;
 
-    public void Enqueue(IEnumerable<Wait?> routine) => _queue.Enqueue(routine);
+    public void Enqueue(IEnumerable<Wait?> routine)
+    {
+        _queue.Enqueue(routine);
+        _engine.Wake();
+    }
 
-    public void Enqueue(Action action) => _queue.Enqueue(action);
+    public void Enqueue(Action action)
+    {
+        _queue.Enqueue(action);
+        _engine.Wake();
+    }
 
     public int Pending => _queue.Count;
 

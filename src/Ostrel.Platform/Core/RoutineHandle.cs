@@ -19,12 +19,19 @@ public sealed class RoutineHandle
     private long _waitFrame;
     private double _waitUntil;
 
-    internal RoutineHandle(IEnumerator<Wait?> steps, Component? owner, string name)
+    internal RoutineHandle(IEnumerator<Wait?> steps, Component? owner, string name, long startFrame = 0)
     {
         _steps = steps;
         Owner = owner;
         Name = name;
+        StartFrame = startFrame;
     }
+
+    /// <summary>The frame it was started in.</summary>
+    internal long StartFrame { get; }
+
+    /// <summary>Whether it waits for the next frame and nothing else.</summary>
+    internal bool WaitsAFrame => _wait is null or Wait.FrameWait;
 
     public RoutineStatus Status { get; private set; } = RoutineStatus.Running;
     public bool IsRunning => Status == RoutineStatus.Running;
@@ -76,6 +83,14 @@ public sealed class RoutineHandle
         string where = Owner is null ? "engine" : $"{Owner.GetType().Name} on '{Owner.SceneObjectName}'";
         log.Error($"Routine {Name} of {where} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
+
+    /// <summary>Real seconds from now until a timed wait ends; null when the Routine waits for something else.</summary>
+    internal double? SecondsToTimedEnd(FrameTime time) => _wait switch
+    {
+        Wait.SecondsWait { Real: true } => _waitUntil - time.RealTimeSinceStartup,
+        Wait.SecondsWait => time.RealSecondsUntil(_waitUntil),
+        _ => null,
+    };
 
     // Frame times are sums of deltas; a wait of 7 s over 70 steps of 0.1 s must not slip a frame on rounding.
     private const double TimeEpsilon = 1e-7;

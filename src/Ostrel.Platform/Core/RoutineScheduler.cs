@@ -13,7 +13,7 @@ internal sealed class RoutineScheduler
     public RoutineHandle Start(IEnumerable<Wait?> routine, Component? owner)
     {
         var steps = routine.GetEnumerator();
-        var handle = new RoutineHandle(steps, owner, NameOf(routine));
+        var handle = new RoutineHandle(steps, owner, NameOf(routine), _engine.Time.FrameCount);
         // A Routine runs at once up to its first wait.
         if (handle.Advance(_engine.Time, _engine.Log))
             _running.Add(handle);
@@ -33,6 +33,25 @@ internal sealed class RoutineScheduler
                 h.Advance(time, log);
         }
         _running.RemoveAll(static h => !h.IsRunning);
+    }
+
+    /// <summary>Real seconds until the first timed wait of a running Routine ends; null when none waits on time.</summary>
+    public double? SecondsToNextTimedEnd()
+    {
+        double? next = null;
+        foreach (var h in _running)
+            if (h.IsRunning && h.SecondsToTimedEnd(_engine.Time) is { } left && (next is null || left < next))
+                next = left;
+        return next;
+    }
+
+    /// <summary>Whether a running Routine started fewer than <paramref name="frames"/> frames ago waits for the next frame.</summary>
+    public bool NewOneWaitsAFrame(int frames)
+    {
+        long since = _engine.Time.FrameCount - frames;
+        foreach (var h in _running)
+            if (h.StartFrame > since && h.IsRunning && h.WaitsAFrame) return true;
+        return false;
     }
 
     public void StopOwnedBy(Component owner)
