@@ -17,7 +17,7 @@ internal sealed class DescriptorIndex
     private const int MaxBucket = 40;
     // A target's own second neighbour this close (target pixels) is the same feature compiled in another view.
     private const float SamePointPixels = 6f;
-    private const int Words = TargetFeatures.DescriptorBytes / 8;
+    public const int Words = TargetFeatures.DescriptorBytes / 8;
 
     private readonly IReadOnlyList<TargetModel> _targets;
     private readonly ulong[] _bits;
@@ -102,10 +102,8 @@ internal sealed class DescriptorIndex
     /// <summary>The frame's features that pass the ratio test, grouped by target: (target pixels, frame pixels).</summary>
     public (List<Point2f> Target, List<Point2f> Frame)[] Match(ulong[] query, KeyPoint[] keys, float ratio)
     {
-        var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
-        for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
         int queries = keys.Length;
-        if (_rowTarget.Length == 0 || queries == 0) return found;
+        if (_rowTarget.Length == 0 || queries == 0) return Group(keys, []);
         // Queries are independent: matched in slices on the thread pool, gathered in query order.
         var bestRow = new int[queries];
         const int Slice = 64;
@@ -113,7 +111,21 @@ internal sealed class DescriptorIndex
         {
             for (int q = slice * Slice; q < Math.Min(queries, (slice + 1) * Slice); q++) bestRow[q] = Nearest(query.AsSpan(q * Words, Words), ratio);
         });
-        for (int q = 0; q < queries; q++)
+        return Group(keys, bestRow);
+    }
+
+    /// <summary>Each descriptor's (from one to before another) nearest row when it passes the ratio test, else -1.</summary>
+    public void Nearest(ulong[] query, int from, int to, float ratio, int[] rows)
+    {
+        for (int q = from; q < to; q++) rows[q] = _rowTarget.Length == 0 ? -1 : Nearest(query.AsSpan(q * Words, Words), ratio);
+    }
+
+    /// <summary>Matches by target: (target pixels, frame pixels), from each frame feature's nearest row.</summary>
+    public (List<Point2f> Target, List<Point2f> Frame)[] Group(KeyPoint[] keys, int[] bestRow)
+    {
+        var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
+        for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
+        for (int q = 0; q < bestRow.Length; q++)
         {
             int best = bestRow[q];
             if (best < 0) continue;
@@ -212,15 +224,21 @@ internal sealed class DescriptorIndex
     private int Nearest(ReadOnlySpan<ulong> d, float ratio)
     {
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+        // Every table's bucket looked up first: the lookups miss the cache, and so they wait side by side.
+        Span<int> from = stackalloc int[Tables], to = stackalloc int[Tables];
         for (int table = 0; table < Tables; table++)
         {
             int key = Key(d, _keyBits[table]);
-            var start = _bucketStart[table];
+            from[table] = _bucketStart[table][key];
+            to[table] = _bucketStart[table][key + 1];
+        }
+        for (int table = 0; table < Tables; table++)
+        {
+            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
+            if (to[table] - from[table] > MaxBucket) continue;
             var rows = _bucketRows[table];
             var bits = _bucketBits[table];
-            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
-            if (start[key + 1] - start[key] > MaxBucket) continue;
-            for (int i = start[key]; i < start[key + 1]; i++)
+            for (int i = from[table]; i < to[table]; i++)
             {
                 int r = rows[i];
                 if (r == best) continue; // met again in another table
