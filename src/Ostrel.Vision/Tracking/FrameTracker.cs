@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Ostrel.Vision.Tracking;
@@ -295,21 +296,15 @@ public sealed class FrameTracker : IDisposable
         fit = default;
         int needed = Math.Max(minInliers, 4);
         if (target.Count < needed) return false;
-        using var src = Mat.FromPixelData(target.Count, 1, MatType.CV_32FC2, target.ToArray());
-        using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
-        using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, Rounds(target.Count, needed), 0.995);
-        if (hm.Empty()) return false;
-        hm.GetArray(out double[] h);
-        mask.GetArray(out byte[] inlier);
-        int count = inlier.Count(b => b != 0);
-        if (count < needed) return false;
+        var inlier = new bool[target.Count];
+        var h = Homography.Fit(CollectionsMarshal.AsSpan(target), CollectionsMarshal.AsSpan(frame), pixels, Rounds(target.Count, needed), 0.995, inlier, out int count);
+        if (h is null || count < needed) return false;
         var corners = Project(h, model.Corners);
         if (corners is null || !Plausible(corners, model)) return false;
         var t = new Point2f[count];
         var f = new Point2f[count];
         for (int i = 0, k = 0; i < inlier.Length; i++)
-            if (inlier[i] != 0) { t[k] = target[i]; f[k] = frame[i]; k++; }
+            if (inlier[i]) { t[k] = target[i]; f[k] = frame[i]; k++; }
         fit = new ViewFit(t, f, h, corners, count);
         return true;
     }
