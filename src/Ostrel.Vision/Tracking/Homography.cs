@@ -115,8 +115,9 @@ internal static class Homography
         return true;
     }
 
-    // Gaussian elimination with partial pivoting on an n × (n + 1) augmented matrix, row-major.
-    private static bool SolveLinear(Span<double> a, int n, Span<double> x)
+    /// <summary>Gaussian elimination with partial pivoting on an n × (n + 1) augmented matrix, row-major; false
+    /// when it is singular.</summary>
+    internal static bool SolveLinear(Span<double> a, int n, Span<double> x)
     {
         int w = n + 1;
         for (int col = 0; col < n; col++)
