@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 using Ostrel.Vision.Features;
 
@@ -232,6 +234,18 @@ internal sealed class DescriptorIndex
             from[table] = _bucketStart[table][key];
             to[table] = _bucketStart[table][key + 1];
         }
+        // And the buckets' rows asked of memory all at once, before any is read: each is a miss of its own.
+        if (Sse.IsSupported)
+            for (int table = 0; table < Tables; table++)
+            {
+                int count = to[table] - from[table];
+                if (count == 0 || count > MaxBucket) continue;
+                unsafe
+                {
+                    Sse.Prefetch0(Unsafe.AsPointer(ref _bucketBits[table][from[table] * Words]));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref _bucketRows[table][from[table]]));
+                }
+            }
         for (int table = 0; table < Tables; table++)
         {
             // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
