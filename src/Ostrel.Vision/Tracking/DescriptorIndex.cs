@@ -30,6 +30,8 @@ internal sealed class DescriptorIndex
     // Each target's rows run from its start to the next one's.
     private readonly int[] _targetStart;
     private readonly int[][] _keyBits = new int[Tables][];
+    // Each table's key bits as a mask per descriptor word.
+    private readonly ulong[] _keyMasks = new ulong[Tables * Words];
     private readonly int[][] _bucketStart = new int[Tables][];
     private readonly int[][] _bucketRows = new int[Tables][];
     // Each table keeps its own copy of the descriptors in bucket order: a bucket is read in one sweep of memory
@@ -71,12 +73,14 @@ internal sealed class DescriptorIndex
         var random = new Random(20261224); // fixed: the same index for the same targets
         for (int table = 0; table < Tables; table++)
         {
-            _keyBits[table] = even.OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            // In ascending order, so that a key is each word's chosen bits gathered in turn (one instruction a word).
+            _keyBits[table] = even.OrderBy(_ => random.Next()).Take(KeyBits).Order().ToArray();
+            for (int b = 0; b < KeyBits; b++) _keyMasks[table * Words + (_keyBits[table][b] >> 6)] |= 1UL << (_keyBits[table][b] & 63);
             var keys = new int[rows];
             var start = new int[(1 << KeyBits) + 1];
             for (int r = 0; r < rows; r++)
             {
-                keys[r] = Key(_bits.AsSpan(r * Words, Words), _keyBits[table]);
+                keys[r] = Key(_bits.AsSpan(r * Words, Words), table);
                 start[keys[r] + 1]++;
             }
             for (int b = 0; b < 1 << KeyBits; b++) start[b + 1] += start[b];
@@ -230,7 +234,7 @@ internal sealed class DescriptorIndex
         Span<int> from = stackalloc int[Tables], to = stackalloc int[Tables];
         for (int table = 0; table < Tables; table++)
         {
-            int key = Key(d, _keyBits[table]);
+            int key = Key(d, table);
             from[table] = _bucketStart[table][key];
             to[table] = _bucketStart[table][key + 1];
         }
@@ -272,11 +276,25 @@ internal sealed class DescriptorIndex
 
     private bool SamePoint(int a, int b) => _rowPlace[a] == _rowPlace[b];
 
-    private static int Key(ReadOnlySpan<ulong> d, int[] bits)
+    // The table's key bits of a descriptor, lowest bit first.
+    private int Key(ReadOnlySpan<ulong> d, int table)
     {
-        int key = 0;
-        for (int i = 0; i < bits.Length; i++) key |= (int)((d[bits[i] >> 6] >> (bits[i] & 63)) & 1) << i;
-        return key;
+        if (Bmi2.X64.IsSupported)
+        {
+            var m = _keyMasks.AsSpan(table * Words, Words);
+            ulong key = Bmi2.X64.ParallelBitExtract(d[0], m[0]);
+            int at = BitOperations.PopCount(m[0]);
+            key |= Bmi2.X64.ParallelBitExtract(d[1], m[1]) << at;
+            at += BitOperations.PopCount(m[1]);
+            key |= Bmi2.X64.ParallelBitExtract(d[2], m[2]) << at;
+            at += BitOperations.PopCount(m[2]);
+            key |= Bmi2.X64.ParallelBitExtract(d[3], m[3]) << at;
+            return (int)key;
+        }
+        var bits = _keyBits[table];
+        int k = 0;
+        for (int i = 0; i < bits.Length; i++) k |= (int)((d[bits[i] >> 6] >> (bits[i] & 63)) & 1) << i;
+        return k;
     }
 
     private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
