@@ -64,7 +64,7 @@ public sealed class TargetTrack
     private PrintVisibility Measure(TargetState state, in CameraIntrinsics camera)
     {
         var f = Model.Features;
-        Measured = PoseSolver.Solve(state.TargetPoints, state.FramePoints, f.Width, f.Height, Model.Size, camera);
+        Measured = PoseSolver.FromHomography(state.Homography, f.Width, f.Height, Model.Size, camera);
         var normal = Vector3.Transform(Vector3.UnitY, Measured.Rotation);
         var toCamera = -Measured.Position;
         float distance = toCamera.Length();

@@ -37,9 +37,9 @@ public sealed record VisionTrackerSettings
     /// <summary>RANSAC's reprojection limit while tracking, in pixels.</summary>
     public double TrackingRansacPixels { get; init; } = 3.0;
     public int FlowWindow { get; init; } = 21;
-    public int FlowLevels { get; init; } = 3;
+    public int FlowLevels { get; init; } = 2;
     /// <summary>Most points followed per target; detection keeps the best spread of its inliers up to this.</summary>
-    public int MaxTrackedPoints { get; init; } = 80;
+    public int MaxTrackedPoints { get; init; } = 40;
 
     /// <summary>Camera frames in a row a target must be found in before it is DETECTED.</summary>
     public int DetectionLatencyFrames { get; init; } = 2;

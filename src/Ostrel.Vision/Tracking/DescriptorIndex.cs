@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 using Ostrel.Vision.Features;
 
@@ -17,7 +19,7 @@ internal sealed class DescriptorIndex
     private const int MaxBucket = 40;
     // A target's own second neighbour this close (target pixels) is the same feature compiled in another view.
     private const float SamePointPixels = 6f;
-    private const int Words = TargetFeatures.DescriptorBytes / 8;
+    public const int Words = TargetFeatures.DescriptorBytes / 8;
 
     private readonly IReadOnlyList<TargetModel> _targets;
     private readonly ulong[] _bits;
@@ -28,6 +30,8 @@ internal sealed class DescriptorIndex
     // Each target's rows run from its start to the next one's.
     private readonly int[] _targetStart;
     private readonly int[][] _keyBits = new int[Tables][];
+    // Each table's key bits as a mask per descriptor word.
+    private readonly ulong[] _keyMasks = new ulong[Tables * Words];
     private readonly int[][] _bucketStart = new int[Tables][];
     private readonly int[][] _bucketRows = new int[Tables][];
     // Each table keeps its own copy of the descriptors in bucket order: a bucket is read in one sweep of memory
@@ -69,12 +73,14 @@ internal sealed class DescriptorIndex
         var random = new Random(20261224); // fixed: the same index for the same targets
         for (int table = 0; table < Tables; table++)
         {
-            _keyBits[table] = even.OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            // In ascending order, so that a key is each word's chosen bits gathered in turn (one instruction a word).
+            _keyBits[table] = even.OrderBy(_ => random.Next()).Take(KeyBits).Order().ToArray();
+            for (int b = 0; b < KeyBits; b++) _keyMasks[table * Words + (_keyBits[table][b] >> 6)] |= 1UL << (_keyBits[table][b] & 63);
             var keys = new int[rows];
             var start = new int[(1 << KeyBits) + 1];
             for (int r = 0; r < rows; r++)
             {
-                keys[r] = Key(_bits.AsSpan(r * Words, Words), _keyBits[table]);
+                keys[r] = Key(_bits.AsSpan(r * Words, Words), table);
                 start[keys[r] + 1]++;
             }
             for (int b = 0; b < 1 << KeyBits; b++) start[b + 1] += start[b];
@@ -102,10 +108,8 @@ internal sealed class DescriptorIndex
     /// <summary>The frame's features that pass the ratio test, grouped by target: (target pixels, frame pixels).</summary>
     public (List<Point2f> Target, List<Point2f> Frame)[] Match(ulong[] query, KeyPoint[] keys, float ratio)
     {
-        var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
-        for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
         int queries = keys.Length;
-        if (_rowTarget.Length == 0 || queries == 0) return found;
+        if (_rowTarget.Length == 0 || queries == 0) return Group(keys, []);
         // Queries are independent: matched in slices on the thread pool, gathered in query order.
         var bestRow = new int[queries];
         const int Slice = 64;
@@ -113,7 +117,21 @@ internal sealed class DescriptorIndex
         {
             for (int q = slice * Slice; q < Math.Min(queries, (slice + 1) * Slice); q++) bestRow[q] = Nearest(query.AsSpan(q * Words, Words), ratio);
         });
-        for (int q = 0; q < queries; q++)
+        return Group(keys, bestRow);
+    }
+
+    /// <summary>Each descriptor's (from one to before another) nearest row when it passes the ratio test, else -1.</summary>
+    public void Nearest(ulong[] query, int from, int to, float ratio, int[] rows)
+    {
+        for (int q = from; q < to; q++) rows[q] = _rowTarget.Length == 0 ? -1 : Nearest(query.AsSpan(q * Words, Words), ratio);
+    }
+
+    /// <summary>Matches by target: (target pixels, frame pixels), from each frame feature's nearest row.</summary>
+    public (List<Point2f> Target, List<Point2f> Frame)[] Group(KeyPoint[] keys, int[] bestRow)
+    {
+        var found = new (List<Point2f>, List<Point2f>)[_targets.Count];
+        for (int t = 0; t < found.Length; t++) found[t] = (new List<Point2f>(), new List<Point2f>());
+        for (int q = 0; q < bestRow.Length; q++)
         {
             int best = bestRow[q];
             if (best < 0) continue;
@@ -212,15 +230,33 @@ internal sealed class DescriptorIndex
     private int Nearest(ReadOnlySpan<ulong> d, float ratio)
     {
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+        // Every table's bucket looked up first: the lookups miss the cache, and so they wait side by side.
+        Span<int> from = stackalloc int[Tables], to = stackalloc int[Tables];
         for (int table = 0; table < Tables; table++)
         {
-            int key = Key(d, _keyBits[table]);
-            var start = _bucketStart[table];
+            int key = Key(d, table);
+            from[table] = _bucketStart[table][key];
+            to[table] = _bucketStart[table][key + 1];
+        }
+        // And the buckets' rows asked of memory all at once, before any is read: each is a miss of its own.
+        if (Sse.IsSupported)
+            for (int table = 0; table < Tables; table++)
+            {
+                int count = to[table] - from[table];
+                if (count == 0 || count > MaxBucket) continue;
+                unsafe
+                {
+                    Sse.Prefetch0(Unsafe.AsPointer(ref _bucketBits[table][from[table] * Words]));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref _bucketRows[table][from[table]]));
+                }
+            }
+        for (int table = 0; table < Tables; table++)
+        {
+            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
+            if (to[table] - from[table] > MaxBucket) continue;
             var rows = _bucketRows[table];
             var bits = _bucketBits[table];
-            // A crowded bucket holds the bland descriptors many places share: it tells little and costs most.
-            if (start[key + 1] - start[key] > MaxBucket) continue;
-            for (int i = start[key]; i < start[key + 1]; i++)
+            for (int i = from[table]; i < to[table]; i++)
             {
                 int r = rows[i];
                 if (r == best) continue; // met again in another table
@@ -240,11 +276,25 @@ internal sealed class DescriptorIndex
 
     private bool SamePoint(int a, int b) => _rowPlace[a] == _rowPlace[b];
 
-    private static int Key(ReadOnlySpan<ulong> d, int[] bits)
+    // The table's key bits of a descriptor, lowest bit first.
+    private int Key(ReadOnlySpan<ulong> d, int table)
     {
-        int key = 0;
-        for (int i = 0; i < bits.Length; i++) key |= (int)((d[bits[i] >> 6] >> (bits[i] & 63)) & 1) << i;
-        return key;
+        if (Bmi2.X64.IsSupported)
+        {
+            var m = _keyMasks.AsSpan(table * Words, Words);
+            ulong key = Bmi2.X64.ParallelBitExtract(d[0], m[0]);
+            int at = BitOperations.PopCount(m[0]);
+            key |= Bmi2.X64.ParallelBitExtract(d[1], m[1]) << at;
+            at += BitOperations.PopCount(m[1]);
+            key |= Bmi2.X64.ParallelBitExtract(d[2], m[2]) << at;
+            at += BitOperations.PopCount(m[2]);
+            key |= Bmi2.X64.ParallelBitExtract(d[3], m[3]) << at;
+            return (int)key;
+        }
+        var bits = _keyBits[table];
+        int k = 0;
+        for (int i = 0; i < bits.Length; i++) k |= (int)((d[bits[i] >> 6] >> (bits[i] & 63)) & 1) << i;
+        return k;
     }
 
     private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Ostrel.Vision.Tracking;
@@ -12,7 +13,7 @@ namespace Ostrel.Vision.Tracking;
 public sealed class FrameTracker : IDisposable
 {
     private readonly VisionTrackerSettings _settings;
-    private readonly ORB _orb;
+    private readonly FrameFeatures _features;
     private readonly List<TargetModel> _targets = new();
     private readonly List<TargetState> _states = new();
     private DescriptorIndex? _index;
@@ -22,8 +23,7 @@ public sealed class FrameTracker : IDisposable
     public FrameTracker(VisionTrackerSettings? settings = null)
     {
         _settings = settings ?? VisionTrackerSettings.Default;
-        var f = _settings.Features;
-        _orb = ORB.Create(f.FrameFeatures, f.ScaleFactor, f.Levels, edgeThreshold: f.FrameEdge, fastThreshold: f.FrameFastThreshold);
+        _features = new FrameFeatures(_settings.Features);
     }
 
     public IReadOnlyList<TargetModel> Targets => _targets;
@@ -115,13 +115,17 @@ public sealed class FrameTracker : IDisposable
         }
     }
 
+    /// <summary>Milliseconds the last detection spent on the frame's features and their matching, on the fits of
+    /// the candidate targets, and on aligning the found ones; and how many targets it fitted.</summary>
+    public (double Features, double Fits, double Alignment, int Candidates) DetectionTimes { get; private set; }
+
     private void Detect(Mat gray)
     {
-        using var descriptors = new Mat();
-        _orb.DetectAndCompute(gray, null, out var keys, descriptors);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (keys, query, rows) = _features.Find(gray, _index, _settings.MatchRatio);
+        double features = clock.Elapsed.TotalMilliseconds;
         if (keys.Length < _settings.MinInliers) return;
-        var query = DescriptorIndex.Bits(descriptors);
-        var candidates = _index!.Match(query, keys, _settings.MatchRatio);
+        var candidates = _index!.Group(keys, rows);
         // Each target's fit is its own: side by side on the thread pool.
         int least = Math.Min(_settings.MinInliers, _settings.GuideMinInliers);
         var tried = Enumerable.Range(0, _targets.Count).Where(t => candidates[t].Target.Count >= least).ToArray();
@@ -147,6 +151,7 @@ public sealed class FrameTracker : IDisposable
             else if (Enough(first))
                 results[i] = first;
         });
+        double fitted = clock.Elapsed.TotalMilliseconds;
         var fits = new List<(int Target, ViewFit Fit)>();
         for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
         // The best supported first; a weaker view over the same place is another print's look-alike.
@@ -162,7 +167,8 @@ public sealed class FrameTracker : IDisposable
             taken.Add((t, fit));
         }
         var aligned = new ViewFit[taken.Count];
-        for (int i = 0; i < taken.Count; i++) aligned[i] = Align(gray, _targets[taken[i].Target], taken[i].Fit) ?? taken[i].Fit;
+        Parallel.For(0, taken.Count, i => aligned[i] = Align(gray, _targets[taken[i].Target], taken[i].Fit) ?? taken[i].Fit);
+        DetectionTimes = (features, fitted - features, clock.Elapsed.TotalMilliseconds - fitted, tried.Length);
         for (int i = 0; i < taken.Count; i++)
             Apply(_states[taken[i].Target], Thin(aligned[i]), detected: true, Math.Min(aligned[i].Inliers, _settings.MaxTrackedPoints));
     }
@@ -290,23 +296,26 @@ public sealed class FrameTracker : IDisposable
         fit = default;
         int needed = Math.Max(minInliers, 4);
         if (target.Count < needed) return false;
-        using var src = Mat.FromPixelData(target.Count, 1, MatType.CV_32FC2, target.ToArray());
-        using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
-        using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
-        if (hm.Empty()) return false;
-        hm.GetArray(out double[] h);
-        mask.GetArray(out byte[] inlier);
-        int count = inlier.Count(b => b != 0);
-        if (count < needed) return false;
+        var inlier = new bool[target.Count];
+        var h = Homography.Fit(CollectionsMarshal.AsSpan(target), CollectionsMarshal.AsSpan(frame), pixels, Rounds(target.Count, needed), 0.995, inlier, out int count);
+        if (h is null || count < needed) return false;
         var corners = Project(h, model.Corners);
         if (corners is null || !Plausible(corners, model)) return false;
         var t = new Point2f[count];
         var f = new Point2f[count];
         for (int i = 0, k = 0; i < inlier.Length; i++)
-            if (inlier[i] != 0) { t[k] = target[i]; f[k] = frame[i]; k++; }
+            if (inlier[i]) { t[k] = target[i]; f[k] = frame[i]; k++; }
         fit = new ViewFit(t, f, h, corners, count);
         return true;
+    }
+
+    // Rounds enough to draw four of the fewest inliers that would do, 99 times in 100: a target with a dozen
+    // matches, most of them chance, needs a hundred, not the thousand a crowded one may.
+    private static int Rounds(int matches, int needed)
+    {
+        double w = Math.Min(1.0, needed / (double)matches);
+        if (w >= 1) return 50;
+        return (int)Math.Clamp(Math.Log(0.01) / Math.Log(1 - w * w * w * w), 50, 1000);
     }
 
     /// <summary>Target pixels to frame pixels; null when a corner falls behind the camera.</summary>
@@ -361,7 +370,7 @@ public sealed class FrameTracker : IDisposable
 
     public void Dispose()
     {
-        _orb.Dispose();
+        _features.Dispose();
         _previous?.Dispose();
     }
 }
