@@ -289,8 +289,26 @@ public sealed class Viewer : IDisposable
         var pacer = new FramePacer();
         var gate = new DrawGate();
         var fingerprint = new SceneFingerprint();
+        // A frame benchmark runs uncapped and draws every frame, its bare peer's frames between the viewer's.
+        var benchAsked = _options.FrameBench;
+        Bench.FrameBench? bench = null;
+        Bench.BareFrame? bare = null;
         while (!RL.WindowShouldClose())
         {
+            if (bench is not null)
+            {
+                bench.FrameStarts();
+                if (bench.Finished)
+                {
+                    Console.WriteLine(bench.Report($"{RL.GetScreenWidth()}×{RL.GetScreenHeight()}"));
+                    break;
+                }
+                if (bench.BareTurn)
+                {
+                    bare!.Draw(bench.PictureDue ? bench.PicturePath(bare: true) : null);
+                    continue;
+                }
+            }
             if (manual is not null)
             {
                 manual.Advance(step);
@@ -320,7 +338,7 @@ public sealed class Viewer : IDisposable
             _videoImage?.Refresh();
             bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
-                || _captures.Count > 0 || _videoImage is not null;
+                || _captures.Count > 0 || _videoImage is not null || bench is not null;
             double now = RL.GetTime();
             if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
@@ -330,6 +348,7 @@ public sealed class Viewer : IDisposable
                 RL.ClearBackground(Raylib_cs.Color.Black);
                 var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
                 RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                if (bench is { PictureDue: true }) Bench.BareFrame.SaveWindow(bench.PicturePath(bare: false));
                 RL.EndDrawing();
                 gate.Drawn(look, now);
             }
@@ -349,8 +368,21 @@ public sealed class Viewer : IDisposable
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
-            pacer.Wait(Engine.Time.TargetFrameRate);
+            if (benchAsked is null)
+            {
+                pacer.Wait(Engine.Time.TargetFrameRate);
+                continue;
+            }
+            if (bench is null && t >= benchAsked.AtSeconds)
+            {
+                Directory.CreateDirectory(benchAsked.Folder);
+                bench = new Bench.FrameBench(benchAsked);
+                bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
+                var (opaque, transparent, vertices) = bare.Counts;
+                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices");
+            }
         }
+        bare?.Dispose();
         return exit;
     }
 
