@@ -338,16 +338,23 @@ public sealed class Viewer : IDisposable
             _videoImage?.Refresh();
             bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
-                || _captures.Count > 0 || _videoImage is not null || bench is not null;
+                || _captures.Count > 0;
             double now = RL.GetTime();
-            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
+            if (gate.Due(look, shot || _videoImage is not null || bench is not null || resized || WindowInput.Moved(), now))
             {
-                _renderer!.Render(Engine, _screen);
-                if (hud is not null) _hud!.Draw(_screen, hud);
-                RL.BeginDrawing();
-                RL.ClearBackground(Raylib_cs.Color.Black);
-                var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
-                RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                // Screenshots are taken of the screen's texture; otherwise a window that shows the screen pixel
+                // for pixel, and keeps what the texture keeps, is drawn into directly.
+                if (!shot && hud is null && ShownOneToOne(dest) && (_windowKeepsPicture ??= GlStencil.WindowKeepsWhatTargetsKeep()))
+                    _renderer!.RenderToWindow(Engine, new Vector2(_screen.Texture.Width, _screen.Texture.Height));
+                else
+                {
+                    _renderer!.Render(Engine, _screen);
+                    if (hud is not null) _hud!.Draw(_screen, hud);
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Raylib_cs.Color.Black);
+                    var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+                    RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                }
                 if (bench is { PictureDue: true }) Bench.BareFrame.SaveWindow(bench.PicturePath(bare: false));
                 RL.EndDrawing();
                 gate.Drawn(look, now);
@@ -379,7 +386,8 @@ public sealed class Viewer : IDisposable
                 bench = new Bench.FrameBench(benchAsked);
                 bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
                 var (opaque, transparent, vertices) = bare.Counts;
-                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices");
+                string way = ShownOneToOne(dest) && GlStencil.WindowKeepsWhatTargetsKeep() ? "straight into the window" : "through the screen's texture";
+                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices; the viewer draws {way}");
             }
         }
         bare?.Dispose();
@@ -534,6 +542,14 @@ public sealed class Viewer : IDisposable
             foreach (var line in hud) h.Add(line);
         return h.ToHashCode();
     }
+
+    /// <summary>Whether the picture fills the window at one window pixel per screen pixel.</summary>
+    private bool ShownOneToOne(Rectangle dest) =>
+        dest.X == 0 && dest.Y == 0 && dest.Width == _screen.Texture.Width && dest.Height == _screen.Texture.Height
+        && RL.GetRenderWidth() == _screen.Texture.Width && RL.GetRenderHeight() == _screen.Texture.Height;
+
+    /// <summary>Whether the window's framebuffer keeps a picture as the screen's texture does, asked once.</summary>
+    private bool? _windowKeepsPicture;
 
     /// <summary>Where the screen's picture goes in the window: scaled to fit, centred.</summary>
     private Rectangle ScreenPlacement()
