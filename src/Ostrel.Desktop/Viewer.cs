@@ -387,7 +387,7 @@ public sealed class Viewer : IDisposable
                 bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
                 var (opaque, transparent, vertices) = bare.Counts;
                 string way = ShownOneToOne(dest) && GlStencil.WindowKeepsWhatTargetsKeep() ? "straight into the window" : "through the screen's texture";
-                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices; the viewer draws {way}");
+                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices ({bare.LeftOut} lines and text meshes left out); the viewer draws {way}");
             }
         }
         bare?.Dispose();

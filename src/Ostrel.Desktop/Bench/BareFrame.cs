@@ -55,10 +55,15 @@ internal sealed class BareFrame : IDisposable
         {
             if (cam.targetTexture is not null) continue;
             _views.Add(Snapshot(engine, cam, size, canvases));
+            LeftOut += engine.FindAll<LineRenderer>().Count(l => l.IsActiveAndEnabled && l.positions.Length >= 2 && cam.Sees(l.SceneObject))
+                + engine.FindAll<TextMesh>().Count(t => t.IsActiveAndEnabled && !string.IsNullOrEmpty(t.text) && cam.Sees(t.SceneObject));
         }
         foreach (var canvas in canvases)
             if (canvas.camera is null) _overlays.Add(new BareCanvas(canvas, size, _fonts, Gpu));
     }
+
+    /// <summary>Lines and text meshes in view, which the viewer draws and this frame does not (none in the AR view).</summary>
+    public int LeftOut { get; }
 
     /// <summary>Parts drawn, opaque and transparent, over all views.</summary>
     public (int Opaque, int Transparent, int Vertices) Counts =>
