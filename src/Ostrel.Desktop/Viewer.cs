@@ -370,25 +370,26 @@ public sealed class Viewer : IDisposable
                 if (!SaveScreenshot(_pendingShots[0].Path)) exit = 1;
                 _pendingShots.RemoveAt(0);
             }
+            if (benchAsked is not null)
+            {
+                // Uncapped: no pacing, and no end but the bench's own (it takes no --run-seconds).
+                if (bench is null && t >= benchAsked.AtSeconds)
+                {
+                    Directory.CreateDirectory(benchAsked.Folder);
+                    bench = new Bench.FrameBench(benchAsked);
+                    bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
+                    var (opaque, transparent, vertices) = bare.Counts;
+                    string way = ShownOneToOne(dest) && GlStencil.WindowKeepsWhatTargetsKeep() ? "straight into the window" : "through the screen's texture";
+                    Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices ({bare.LeftOut} lines and text meshes left out); the viewer draws {way}");
+                }
+                continue;
+            }
             if (_options.StopAtSeconds is { } stop && t >= stop)
             {
                 if (_options.FinalScreenshot is { } final && !SaveScreenshot(final)) exit = 1;
                 break;
             }
-            if (benchAsked is null)
-            {
-                pacer.Wait(Engine.Time.TargetFrameRate);
-                continue;
-            }
-            if (bench is null && t >= benchAsked.AtSeconds)
-            {
-                Directory.CreateDirectory(benchAsked.Folder);
-                bench = new Bench.FrameBench(benchAsked);
-                bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
-                var (opaque, transparent, vertices) = bare.Counts;
-                string way = ShownOneToOne(dest) && GlStencil.WindowKeepsWhatTargetsKeep() ? "straight into the window" : "through the screen's texture";
-                Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices ({bare.LeftOut} lines and text meshes left out); the viewer draws {way}");
-            }
+            pacer.Wait(Engine.Time.TargetFrameRate);
         }
         bare?.Dispose();
         return exit;
