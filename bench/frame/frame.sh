@@ -3,7 +3,8 @@
 # meshes, textures, transforms, camera picture and canvas in the same window, in the same process and run: the
 # viewer's hidden --frame-bench alternates blocks of its own frames with blocks of the bare loop's, both uncapped,
 # and prints each side's frame time (mean, spread, quantiles) and the ratio. Under Xvfb with Mesa's software
-# renderer, the window the size of the phone's screen (1080x1920 at scale 1), so both draw the same pixels.
+# renderer, the window the size of the phone's screen (1080x1920 at scale 1), so both draw the same pixels (and the
+# viewer draws straight into the window, as it does whenever the window shows its screen one to one: it says so).
 # Usage: bash bench/frame/frame.sh [FRAMES] [VIEWER] [OUT]
 #   FRAMES  timed frames of each side (default 400); VIEWER defaults to out/viewer/ostrel (scripts/run.sh builds
 #   it); OUT keeps the two pictures, viewer.png and bare.png (default: a temporary folder, printed)
