@@ -20,6 +20,7 @@ internal static partial class GlStencil
     private const uint Keep = 0x1E00;
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
     private const uint BackLeft = 0x0402, DepthOfWindow = 0x1801, StencilOfWindow = 0x1802;
+    private const uint SampleBuffers = 0x80A8;
     private const uint RedSize = 0x8212, GreenSize = 0x8213, BlueSize = 0x8214, DepthSize = 0x8216, StencilSize = 0x8217;
 
     private static bool _missing;
@@ -104,12 +105,12 @@ internal static partial class GlStencil
 
     /// <summary>
     /// Whether the window's own framebuffer keeps what a render target here keeps (8 bits a colour channel, 24 of
-    /// depth, 8 of stencil), so that a picture drawn straight into it comes out as it would in a target, depth
-    /// ties and stencil windows alike. A query the driver refuses leaves its value at 0: no.
+    /// depth, 8 of stencil, one sample a pixel), so that a picture drawn straight into it comes out as it would in
+    /// a target, depth ties and stencil windows alike. A size query the driver refuses leaves its value at 0: no.
     /// </summary>
     public static bool WindowKeepsWhatTargetsKeep()
     {
-        int red = 0, green = 0, blue = 0, depth = 0, stencil = 0;
+        int red = 0, green = 0, blue = 0, depth = 0, stencil = 0, multisampled = 1;
         return Try(() =>
         {
             Rlgl.DrawRenderBatchActive();
@@ -120,9 +121,10 @@ internal static partial class GlStencil
             glGetFramebufferAttachmentParameteriv(Framebuffer, BackLeft, BlueSize, out blue);
             glGetFramebufferAttachmentParameteriv(Framebuffer, DepthOfWindow, DepthSize, out depth);
             glGetFramebufferAttachmentParameteriv(Framebuffer, StencilOfWindow, StencilSize, out stencil);
+            glGetIntegerv(SampleBuffers, out multisampled);
             glBindFramebuffer(Framebuffer, (uint)previous);
             return true;
-        }) && red == 8 && green == 8 && blue == 8 && depth == 24 && stencil == 8;
+        }) && red == 8 && green == 8 && blue == 8 && depth == 24 && stencil == 8 && multisampled == 0;
     }
 
     /// <summary>Makes the state current for what is drawn next (the caller has flushed the batch).</summary>
