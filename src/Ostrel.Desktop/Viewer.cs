@@ -336,15 +336,16 @@ public sealed class Viewer : IDisposable
             int look = Look(fingerprint, hud, dest);
             // A screenshot is of this very frame, drawn.
             _videoImage?.Refresh();
-            bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
+            bool screenshot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
                 || _captures.Count > 0;
+            bool shot = screenshot || _videoImage is not null || bench is not null;
             double now = RL.GetTime();
-            if (gate.Due(look, shot || _videoImage is not null || bench is not null || resized || WindowInput.Moved(), now))
+            if (gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
                 // Screenshots are taken of the screen's texture; otherwise a window that shows the screen pixel
                 // for pixel, and keeps what the texture keeps, is drawn into directly.
-                if (!shot && hud is null && ShownOneToOne(dest) && (_windowKeepsPicture ??= GlStencil.WindowKeepsWhatTargetsKeep()))
+                if (!screenshot && hud is null && ShownOneToOne(dest) && (_windowKeepsPicture ??= GlStencil.WindowKeepsWhatTargetsKeep()))
                     _renderer!.RenderToWindow(Engine, new Vector2(_screen.Texture.Width, _screen.Texture.Height));
                 else
                 {
