@@ -351,8 +351,26 @@ public sealed class Viewer : IDisposable
         var pacer = new FramePacer();
         var gate = new DrawGate();
         var fingerprint = new SceneFingerprint();
+        // A frame benchmark runs uncapped and draws every frame, its bare peer's frames between the viewer's.
+        var benchAsked = _options.FrameBench;
+        Bench.FrameBench? bench = null;
+        Bench.BareFrame? bare = null;
         while (!RL.WindowShouldClose())
         {
+            if (bench is not null)
+            {
+                bench.FrameStarts();
+                if (bench.Finished)
+                {
+                    Console.WriteLine(bench.Report($"{RL.GetScreenWidth()}×{RL.GetScreenHeight()}"));
+                    break;
+                }
+                if (bench.BareTurn)
+                {
+                    bare!.Draw(bench.PictureDue ? bench.PicturePath(bare: true) : null);
+                    continue;
+                }
+            }
             if (manual is not null)
             {
                 manual.Advance(step);
@@ -379,9 +397,10 @@ public sealed class Viewer : IDisposable
             var hud = Desk.HudShown ? Desk.HudLines(Engine.Time.RealTimeSinceStartup) : null;
             // A screenshot is of this very frame, drawn.
             _videoImage?.Refresh();
-            bool shot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
+            bool screenshot = (_pendingShots.Count > 0 && _pendingShots[0].AtSeconds <= t)
                 || (_options.StopAtSeconds is { } end && t >= end && _options.FinalScreenshot is not null)
-                || _captures.Count > 0 || _videoImage is not null;
+                || _captures.Count > 0;
+            bool shot = screenshot || _videoImage is not null || bench is not null;
             double now = RL.GetTime();
             // An early frame is drawn only for a shot: the picture keeps the frame rate the app set, and what it
             // would show is not even looked at.
@@ -389,12 +408,20 @@ public sealed class Viewer : IDisposable
             int look = mayDraw ? Look(fingerprint, hud, dest) : 0;
             if (mayDraw && gate.Due(look, shot || resized || WindowInput.Moved(), now))
             {
-                _renderer!.Render(Engine, _screen);
-                if (hud is not null) _hud!.Draw(_screen, hud);
-                RL.BeginDrawing();
-                RL.ClearBackground(Raylib_cs.Color.Black);
-                var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
-                RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                // Screenshots are taken of the screen's texture; otherwise a window that shows the screen pixel
+                // for pixel, and keeps what the texture keeps, is drawn into directly.
+                if (!screenshot && hud is null && ShownOneToOne(dest) && (_windowKeepsPicture ??= GlStencil.WindowKeepsWhatTargetsKeep()))
+                    _renderer!.RenderToWindow(Engine, new Vector2(_screen.Texture.Width, _screen.Texture.Height));
+                else
+                {
+                    _renderer!.Render(Engine, _screen);
+                    if (hud is not null) _hud!.Draw(_screen, hud);
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Raylib_cs.Color.Black);
+                    var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+                    RL.DrawTexturePro(_screen.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                }
+                if (bench is { PictureDue: true }) Bench.BareFrame.SaveWindow(bench.PicturePath(bare: false));
                 RL.EndDrawing();
                 gate.Drawn(look, now);
             }
@@ -408,6 +435,20 @@ public sealed class Viewer : IDisposable
             {
                 if (!SaveScreenshot(_pendingShots[0].Path)) exit = 1;
                 _pendingShots.RemoveAt(0);
+            }
+            if (benchAsked is not null)
+            {
+                // Uncapped: no pacing, and no end but the bench's own (it takes no --run-seconds).
+                if (bench is null && t >= benchAsked.AtSeconds)
+                {
+                    Directory.CreateDirectory(benchAsked.Folder);
+                    bench = new Bench.FrameBench(benchAsked);
+                    bare = new Bench.BareFrame(Engine, _renderer!.Background, Path.Combine(AppFolder, "Assets", "fonts"));
+                    var (opaque, transparent, vertices) = bare.Counts;
+                    string way = ShownOneToOne(dest) && GlStencil.WindowKeepsWhatTargetsKeep() ? "straight into the window" : "through the screen's texture";
+                    Console.WriteLine($"frame-bench: from {t:0.0} s, the bare frame draws {opaque} opaque and {transparent} transparent parts, {vertices} vertices ({bare.LeftOut} lines and text meshes left out); the viewer draws {way}");
+                }
+                continue;
             }
             if (_options.StopAtSeconds is { } stop && t >= stop)
             {
@@ -424,6 +465,7 @@ public sealed class Viewer : IDisposable
             if (manual is null) pacer.Wait(Engine.Time.TargetFrameRate, Engine.SecondsToNextTimedWait(), Engine.ChainGoesOn, Engine.Woken);
             else pacer.Wait(Engine.Time.TargetFrameRate);
         }
+        bare?.Dispose();
         return exit;
     }
 
@@ -578,6 +620,14 @@ public sealed class Viewer : IDisposable
             foreach (var line in hud) h.Add(line);
         return h.ToHashCode();
     }
+
+    /// <summary>Whether the picture fills the window at one window pixel per screen pixel.</summary>
+    private bool ShownOneToOne(Rectangle dest) =>
+        dest.X == 0 && dest.Y == 0 && dest.Width == _screen.Texture.Width && dest.Height == _screen.Texture.Height
+        && RL.GetRenderWidth() == _screen.Texture.Width && RL.GetRenderHeight() == _screen.Texture.Height;
+
+    /// <summary>Whether the window's framebuffer keeps a picture as the screen's texture does, asked once.</summary>
+    private bool? _windowKeepsPicture;
 
     /// <summary>Where the screen's picture goes in the window: scaled to fit, centred.</summary>
     private Rectangle ScreenPlacement()

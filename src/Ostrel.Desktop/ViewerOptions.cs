@@ -115,6 +115,9 @@ public sealed class ViewerOptions
     public Ostrel.App.Runner.TestMode? Test { get; private set; }
     /// <summary>Where the camera tracker's frames come from; null keeps the virtual desk.</summary>
     public string? CameraSource { get; private set; }
+    /// <summary>The frame benchmark (--frame-bench T:N:DIR, not in the usage text: it is for bench/frame); null
+    /// runs the viewer as usual.</summary>
+    public Bench.FrameBenchRequest? FrameBench { get; private set; }
 
     /// <summary>The device screen in pixels: the preset's (or the given size), turned for landscape.</summary>
     public (int Width, int Height) ScreenSize
@@ -221,6 +224,7 @@ public sealed class ViewerOptions
                     o.CameraSource = Value();
                     if (Ostrel.Vision.Sources.CameraStart.Mistake(o.CameraSource) is { } mistake) throw new OptionsException($"--camera-source: {mistake}");
                     break;
+                case "--frame-bench": o.FrameBench = FrameBenchAsked(Value()); break;
                 default: throw new OptionsException($"unknown option \"{a}\" (--help lists them)", showUsage: true);
             }
         }
@@ -228,6 +232,8 @@ public sealed class ViewerOptions
             throw new OptionsException($"--look-at: no print \"{missing}\" on the desk {o.DeskPath}");
         if (o.ServerUrl is not null && o.CloudDir is not null) throw new OptionsException("--server and --cloud name two clouds: give one");
         if (o.Width.HasValue != o.Height.HasValue) throw new OptionsException("--width and --height go together");
+        if (o.FrameBench is not null && (o.Headless || o.RunSeconds is not null || o.Shots.Count > 0 || o.Step is not null))
+            throw new OptionsException("--frame-bench runs the window on the real clock until it is done: no --headless, --step, --run-seconds or --shot");
         if (o.Headless && o.RunSeconds is null) throw new OptionsException("--headless needs --run-seconds");
         // On the wall clock a pause would not stop time, only the window.
         if (o.Holds.Count > 0 && o.FixedStep is null) throw new OptionsException("--hold needs a clock that can stop: give --step S (or --headless)");
@@ -252,6 +258,16 @@ public sealed class ViewerOptions
             || !double.TryParse(value[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
             throw new OptionsException($"{option}: expected {shape}, got \"{value}\"");
         return (t, value[(colon + 1)..]);
+    }
+
+    private static Bench.FrameBenchRequest FrameBenchAsked(string value)
+    {
+        var (t, rest) = Timed("--frame-bench", value, "SECONDS:FRAMES:FOLDER");
+        int colon = rest.IndexOf(':');
+        if (colon <= 0 || colon == rest.Length - 1
+            || !int.TryParse(rest[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+            throw new OptionsException($"--frame-bench: expected SECONDS:FRAMES:FOLDER, got \"{value}\"");
+        return new Bench.FrameBenchRequest(t, frames, rest[(colon + 1)..]);
     }
 
     private static ScriptedInput Tap(string value)

@@ -36,7 +36,29 @@ internal sealed class FrameRenderer : IDisposable
     {
         var cameras = PCamera.AllEnabled(engine);
         var canvases = UILayout.RootCanvases(engine);
+        DrawTargets(engine, cameras, canvases);
+        GlStencil.Ensure(screen);
+        RL.BeginTextureMode(screen);
+        DrawScreen(engine, cameras, canvases, new Vector2(screen.Texture.Width, screen.Texture.Height));
+        RL.EndTextureMode();
+    }
 
+    /// <summary>
+    /// The same picture drawn straight into the window, which is the screen's size: no copy of a screen texture
+    /// to show. Called before the window's drawing begins; the window's frame is begun here and left open.
+    /// </summary>
+    public void RenderToWindow(Engine engine, Vector2 screenSize)
+    {
+        var cameras = PCamera.AllEnabled(engine);
+        var canvases = UILayout.RootCanvases(engine);
+        DrawTargets(engine, cameras, canvases);
+        RL.BeginDrawing();
+        DrawScreen(engine, cameras, canvases, screenSize);
+    }
+
+    /// <summary>Cameras that draw into textures, first, so that what shows those textures has them.</summary>
+    private void DrawTargets(Engine engine, IReadOnlyList<PCamera> cameras, IReadOnlyList<Canvas> canvases)
+    {
         foreach (var cam in cameras)
         {
             if (cam.targetTexture is not { } rt) continue;
@@ -49,10 +71,10 @@ internal sealed class FrameRenderer : IDisposable
             RL.EndBlendMode();
             RL.EndTextureMode();
         }
+    }
 
-        var screenSize = new Vector2(screen.Texture.Width, screen.Texture.Height);
-        GlStencil.Ensure(screen);
-        RL.BeginTextureMode(screen);
+    private void DrawScreen(Engine engine, IReadOnlyList<PCamera> cameras, IReadOnlyList<Canvas> canvases, Vector2 screenSize)
+    {
         BeginOpaqueBlending();
         RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var cam in cameras)
@@ -62,7 +84,6 @@ internal sealed class FrameRenderer : IDisposable
         if (engine.Device.Toasts.Current(engine.Time.RealTimeSinceStartup) is { } toast)
             _ui.DrawToast(toast, screenSize, ToastPlacement.Controls(engine, screenSize));
         RL.EndBlendMode();
-        RL.EndTextureMode();
     }
 
     /// <summary>

@@ -18,6 +18,10 @@ internal static partial class GlStencil
     private const uint Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, StencilAttachment = 0x8D20, DepthAttachment = 0x8D00;
     private const uint AttachmentObjectType = 0x8CD0, AttachmentObjectName = 0x8CD1;
     private const uint Keep = 0x1E00;
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
+    private const uint BackLeft = 0x0402, DepthOfWindow = 0x1801, StencilOfWindow = 0x1802;
+    private const uint SampleBuffers = 0x80A8;
+    private const uint RedSize = 0x8212, GreenSize = 0x8213, BlueSize = 0x8214, DepthSize = 0x8216, StencilSize = 0x8217;
 
     private static bool _missing;
 
@@ -82,16 +86,45 @@ internal static partial class GlStencil
         });
     }
 
-    /// <summary>Sets every stencil value of the current target to 0.</summary>
-    public static void Clear()
+    /// <summary>
+    /// Clears depth and stencil of the current target, and its colour to the clear colour set when asked, in one
+    /// clear rather than the library's and a stencil clear after it. Without the calls, the library's own clear.
+    /// </summary>
+    public static void ClearAll(bool color)
     {
-        Try(() =>
+        if (Try(() =>
         {
             glStencilMask(0xFF);
             glClearStencil(0);
-            glClear(StencilBufferBit);
+            glClear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
             return true;
-        });
+        })) return;
+        if (color) Rlgl.ClearScreenBuffers();
+        else GlNative.ClearDepth();
+    }
+
+    /// <summary>
+    /// Whether the window's own framebuffer keeps what a render target here keeps (8 bits a colour channel, 24 of
+    /// depth, 8 of stencil, one sample a pixel), so that a picture drawn straight into it comes out as it would in
+    /// a target, depth ties and stencil windows alike. A size query the driver refuses leaves its value at 0: no.
+    /// </summary>
+    public static bool WindowKeepsWhatTargetsKeep()
+    {
+        int red = 0, green = 0, blue = 0, depth = 0, stencil = 0, multisampled = 1;
+        return Try(() =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            glGetIntegerv(FramebufferBinding, out int previous);
+            glBindFramebuffer(Framebuffer, 0);
+            glGetFramebufferAttachmentParameteriv(Framebuffer, BackLeft, RedSize, out red);
+            glGetFramebufferAttachmentParameteriv(Framebuffer, BackLeft, GreenSize, out green);
+            glGetFramebufferAttachmentParameteriv(Framebuffer, BackLeft, BlueSize, out blue);
+            glGetFramebufferAttachmentParameteriv(Framebuffer, DepthOfWindow, DepthSize, out depth);
+            glGetFramebufferAttachmentParameteriv(Framebuffer, StencilOfWindow, StencilSize, out stencil);
+            glGetIntegerv(SampleBuffers, out multisampled);
+            glBindFramebuffer(Framebuffer, (uint)previous);
+            return true;
+        }) && red == 8 && green == 8 && blue == 8 && depth == 24 && stencil == 8 && multisampled == 0;
     }
 
     /// <summary>Makes the state current for what is drawn next (the caller has flushed the batch).</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ostrel.Platform.Core;
 using Ostrel.Platform.Rendering;
 
@@ -75,6 +77,11 @@ internal sealed class SceneFingerprint
         h.Add(RuntimeHelpers.GetHashCode(v));
         switch (v)
         {
+            case Array a when nest < 3 && a.Rank == 1 && PlainSize(a.GetType().GetElementType()!) is > 0 and var size:
+                // Pixels, vertices, indices: their first items as bytes, not one boxed value at a time.
+                h.Add(a.Length);
+                h.AddBytes(MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(a), Math.Min(a.Length, MaxItems) * size));
+                return;
             case IDictionary d when nest < 3:
                 h.Add(d.Count);
                 int n = 0;
@@ -94,6 +101,16 @@ internal sealed class SceneFingerprint
         if (depth < 2 && type.Assembly == Platform)
             foreach (var read in Readers(_held, type, shown: false)) Add(ref h, Read(read, v), depth + 1, nest);
     }
+
+    /// <summary>The size of a value with no references and no padding, whose bytes say all it holds; 0 otherwise.</summary>
+    private static int PlainSize(Type t) =>
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(bool) ? 1
+        : t == typeof(short) || t == typeof(ushort) || t == typeof(char) ? 2
+        : t == typeof(int) || t == typeof(uint) || t == typeof(float) ? 4
+        : t == typeof(long) || t == typeof(ulong) || t == typeof(double) || t == typeof(Vector2) ? 8
+        : t == typeof(Vector3) ? 12
+        : t == typeof(Vector4) || t == typeof(Quaternion) ? 16
+        : 0;
 
     private void AddValue(ref HashCode h, object v, Type type)
     {

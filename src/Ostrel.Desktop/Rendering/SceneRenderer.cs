@@ -41,21 +41,21 @@ internal sealed class SceneRenderer
         switch (camera.clearFlags)
         {
             case CameraClear.SolidColor:
-                RL.ClearBackground(camera.backgroundColor.ToRaylib());
-                GlStencil.Clear();
+                Rlgl.DrawRenderBatchActive();
+                var c = camera.backgroundColor.ToRaylib();
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                GlStencil.ClearAll(color: true);
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
-                GlNative.ClearDepth();
-                GlStencil.Clear();
+                GlStencil.ClearAll(color: false);
                 break;
         }
         if (Background is { } background && background.Shows(camera))
         {
             background.Draw(size);
             Rlgl.DrawRenderBatchActive();
-            GlNative.ClearDepth();
-            GlStencil.Clear();
+            GlStencil.ClearAll(color: false);
         }
         if (camera.cullingMask == 0) return;
 
