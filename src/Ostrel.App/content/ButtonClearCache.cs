@@ -58,7 +58,7 @@ public class ButtonClearCache : CustomBehaviour
             return;
         }
         SetEnabled(true);
-        if (description_text_field is not null) description_text_field.text = string.Format(CultureInfo.InvariantCulture, description_text, size);
+        if (description_text_field is not null) description_text_field.text = string.Format(CultureInfo.InvariantCulture, description_text, VersionDictionary.FormatNumber(size));
     }
 
     private void SetEnabled(bool on)
@@ -72,7 +72,8 @@ public class ButtonClearCache : CustomBehaviour
         float size = CachedSize();
         StartRoutine(Clear());
         if (animator.IsAlive()) animator!.SetTrigger("dissappear");
-        Engine.Device.ShowToast(string.Format(CultureInfo.InvariantCulture, "{0} MiB Cleared", size));
+        // The short form: a sum of float sizes reads "3.3", not its last binary digit ("3.3000002").
+        Engine.Device.ShowToast(string.Format(CultureInfo.InvariantCulture, "{0} MiB Cleared", VersionDictionary.FormatNumber(size)));
     }
 
     private IEnumerable<Wait?> Clear()

@@ -73,6 +73,20 @@ public sealed class CacheControlTests : IDisposable
         Assert.Equal(label, text.text);
     }
 
+    // Sizes whose float sum is not exactly the number the user reads: the label and the toast show it short.
+    [Fact]
+    public void SizeWithAFloatSumsRoundingError_ShowsInTheShortForm()
+    {
+        Downloaded("orrery", 1.1f);
+        Downloaded("lighthouse", 2.2f);
+        var (button, text, _) = Button();
+
+        button.Click();
+
+        Assert.Equal("3.3 MiB downloaded", text.text);
+        Assert.Equal("3.3 MiB Cleared", _w.Engine.Device.Toasts.History[^1]);
+    }
+
     [Fact]
     public void Click_ToastsTheSizeBeforeClearing_AndClearsAfterItsDelay_KeepingSavedModelsTutorialsAndTheShownExperience()
     {
