@@ -29,21 +29,6 @@ internal sealed class CloudActivity
         }
     }
 
-    /// <summary>
-    /// Awaits, from counted work, what only other work or moving time can end (a lock held by a call that waits on
-    /// the network): the wait does not count, and the caller counts again as it resumes.
-    /// </summary>
-    public async Task WaitUncountedAsync(Task wait)
-    {
-        if (!wait.IsCompleted)
-        {
-            Exit();
-            try { await wait.ConfigureAwait(false); }
-            finally { Enter(); }
-        }
-        await wait.ConfigureAwait(false);
-    }
-
     /// <summary>Blocks until nothing counts any more; false when <paramref name="bound"/> passed first.</summary>
     public bool WaitIdle(TimeSpan bound)
     {

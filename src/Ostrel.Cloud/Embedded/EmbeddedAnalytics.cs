@@ -17,7 +17,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     private readonly Func<IReadOnlyList<DeviceEvent>, CancellationToken, Task> _upload;
     private readonly object _gate = new();
     private readonly ConcurrentQueue<DeviceEvent> _taken = new();
-    private readonly SemaphoreSlim _flush = new(1, 1);
+    private readonly CountedLock _flush;
     private readonly Dictionary<string, string> _properties = new(StringComparer.Ordinal);
     private string? _userId;
     private string? _screen;
@@ -28,6 +28,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     public EmbeddedAnalytics(CloudRuntime rt, Func<IReadOnlyList<DeviceEvent>, CancellationToken, Task>? upload = null)
     {
         _rt = rt;
+        _flush = new CountedLock(rt.Activity);
         _upload = upload ?? ((batch, _) => { rt.Cloud.AppendEvents(batch); return Task.CompletedTask; });
         rt.Network.ConditionChanged += Schedule;
     }
@@ -74,13 +75,8 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
     /// <summary>Stores every event taken so far on the device and, when the network lets it, uploads the queue.</summary>
     public async Task FlushAsync()
     {
-        if (!_flush.Wait(0))
-        {
-            // Waiting for the flush before (which may wait on the network's time) is no activity of its own.
-            _rt.Activity.Exit();
-            try { await _flush.WaitAsync(_rt.Stopping).ConfigureAwait(false); }
-            finally { _rt.Activity.Enter(); }
-        }
+        // Waiting for the flush before (which may wait on the network's time) is no activity of its own.
+        await _flush.EnterAsync(_rt.Stopping).ConfigureAwait(false);
         try
         {
             var taken = new List<DeviceEvent>();
@@ -101,7 +97,7 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
         }
         finally
         {
-            _flush.Release();
+            _flush.Exit();
         }
     }
 
@@ -134,10 +130,10 @@ internal sealed class EmbeddedAnalytics : IAnalytics, IDisposable
         if (rest.Count == 0) return;
         try
         {
-            if (_flush.Wait(TimeSpan.FromSeconds(5)))
+            if (_flush.Enter(TimeSpan.FromSeconds(5)))
             {
                 try { _rt.Device.Enqueue(rest); }
-                finally { _flush.Release(); }
+                finally { _flush.Exit(); }
             }
         }
         catch (Exception e) when (e is CloudException or OperationCanceledException or ObjectDisposedException)

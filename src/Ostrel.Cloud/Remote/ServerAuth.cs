@@ -13,11 +13,12 @@ namespace Ostrel.Cloud.Remote;
 internal sealed class ServerAuth : CloudAuth
 {
     private readonly ServerConnection _server;
-    private readonly SemaphoreSlim _signIn = new(1, 1);
+    private readonly CountedLock _signIn;
 
     public ServerAuth(CloudRuntime rt, ServerConnection server) : base(rt, Kept)
     {
         _server = server;
+        _signIn = new CountedLock(rt.Activity);
         server.SignInRefused += OnSignInRefused;
     }
 
@@ -29,7 +30,7 @@ internal sealed class ServerAuth : CloudAuth
         Runtime.Run(async token =>
         {
             // A sign-in before this one may be waiting on a server that does not answer: no activity of this call's.
-            await Runtime.Activity.WaitUncountedAsync(_signIn.WaitAsync(token)).ConfigureAwait(false);
+            await _signIn.EnterAsync(token).ConfigureAwait(false);
             try
             {
                 lock (Gate)
@@ -48,7 +49,7 @@ internal sealed class ServerAuth : CloudAuth
                 Changed();
                 return user;
             }
-            finally { _signIn.Release(); }
+            finally { _signIn.Exit(); }
         }, cancellationToken);
 
     protected override void Forget(DeviceStore device)

@@ -20,7 +20,7 @@ internal sealed class ServerConnection : IDisposable
     private readonly TimeSpan _timeout;
     private readonly TimeSpan _replyWait;
     private readonly TimeProvider _serverTime;
-    private readonly SemaphoreSlim _refresh = new(1, 1);
+    private readonly CountedLock _refresh;
     private readonly object _gate = new();
     private string? _access;
     private DateTimeOffset _accessExpires;
@@ -33,6 +33,7 @@ internal sealed class ServerConnection : IDisposable
         _timeout = options.RequestTimeout;
         _replyWait = options.ReplyWait;
         _serverTime = options.ServerTime;
+        _refresh = new CountedLock(rt.Activity);
         var handler = options.Handler ?? new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(10),
@@ -79,8 +80,7 @@ internal sealed class ServerConnection : IDisposable
             if (_access is not null && _rt.Time.GetUtcNow() < _accessExpires) return _access;
         }
         // Another refresh may be waiting on a server that does not answer: waiting for it is no activity of this call's.
-        if (counted) await _rt.Activity.WaitUncountedAsync(_refresh.WaitAsync(ct)).ConfigureAwait(false);
-        else await _refresh.WaitAsync(ct).ConfigureAwait(false);
+        await _refresh.EnterAsync(ct, counted).ConfigureAwait(false);
         try
         {
             lock (_gate)
@@ -102,7 +102,7 @@ internal sealed class ServerConnection : IDisposable
             SetAccess(reply.token, reply.expiresIn);
             return reply.token;
         }
-        finally { _refresh.Release(); }
+        finally { _refresh.Exit(); }
     }
 
     /// <summary>
@@ -263,7 +263,6 @@ internal sealed class ServerConnection : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        _refresh.Dispose();
     }
 
     internal sealed record TokenReply(string userId, string token, long expiresIn, string refreshToken);

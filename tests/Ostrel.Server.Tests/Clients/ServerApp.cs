@@ -12,8 +12,9 @@ namespace Ostrel.Server.Tests.Clients;
 /// <summary>
 /// The app's start-up chain on one device against a server: the built-in splash and main scenes on an engine with a
 /// manual clock that the backend's time (its request time-outs among it) follows. Time only moves when a test steps
-/// it; what the frames set off runs as far as it can before the next one. A reply from the server comes when it
-/// comes, so a test waits for it in frames that take no time.
+/// it; what the frames set off, and the backend's own work, runs as far as it can before the next one. A reply from
+/// the server comes when it comes: the step does not wait for it (no reply wait), so a test waits for it in frames
+/// that take no time.
 /// </summary>
 public sealed class ServerApp : IDisposable
 {
@@ -33,10 +34,12 @@ public sealed class ServerApp : IDisposable
         Engine.Device.StreamingAssetsPath = Path.Combine(deviceFolder, "streaming");
         Engine.Device.ApplicationVersion = AppVersion;
         _time = new ClockTimeProvider(Clock);
-        Cloud = new ServerCloud(deviceFolder, server, new ServerCloudOptions { Time = _time, RequestTimeout = requestTimeout });
+        Cloud = new ServerCloud(deviceFolder, server, new ServerCloudOptions { Time = _time, RequestTimeout = requestTimeout, ReplyWait = TimeSpan.Zero });
         Cloud.AttachTo(Engine);
         Engine.Cloud.Auth = new NotingAuth(Engine.Cloud.Auth, task => _signIns.Enqueue((Now, task)));
-        _sync = new FrameSync(null);
+        // The backend's work is waited for too: what a time-out ends completes on sockets and pool threads, which the
+        // frames' flow alone does not see in time on a busy machine.
+        _sync = new FrameSync(Cloud);
         foreach (var key in new[] { "login", "popup_open" })
         {
             var k = key;
@@ -75,8 +78,7 @@ public sealed class ServerApp : IDisposable
     public void Step(double dt = 0.1)
     {
         Clock.Advance(dt);
-        _time.Sync();
-        Settled(_sync.Settle());
+        Settled(_sync.ClockMoved());
         using (_sync.Frame()) Engine.Step();
         Settled(_sync.Settle());
     }
