@@ -16,12 +16,26 @@ internal sealed class FramePacer
     /// <summary>Early frames allowed between two deadlines.</summary>
     public const int EarlyPerPeriod = 24;
 
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double> _now;
+    private readonly Action<int> _sleep;
+    private readonly Func<WaitHandle[], int, int> _waitAny;
     private double _deadline;
     private double _lastFrame = double.NegativeInfinity;
     private int _early;
     // The first frames are a start-up's chain: the first scene loads the next, and so on.
     private bool _chain = true;
+
+    public FramePacer() : this(Stopwatch.StartNew()) { }
+
+    private FramePacer(Stopwatch clock) : this(() => clock.Elapsed.TotalSeconds, Thread.Sleep, WaitHandle.WaitAny) { }
+
+    /// <summary>A pacer on another clock: seconds now, a sleep and a wait on handles of whole milliseconds (tests).</summary>
+    internal FramePacer(Func<double> now, Action<int> sleep, Func<WaitHandle[], int, int> waitAny)
+    {
+        _now = now;
+        _sleep = sleep;
+        _waitAny = waitAny;
+    }
 
     /// <summary>Whether the frame now starting came before its deadline.</summary>
     public bool Early { get; private set; }
@@ -58,7 +72,7 @@ internal sealed class FramePacer
             }
             if (wakes.Length > 0 && earliest > now && earliest < until)
             {
-                Thread.Sleep(Ms(earliest - now));
+                _sleep(Ms(earliest - now));
                 now = Now;
             }
         }
@@ -66,10 +80,12 @@ internal sealed class FramePacer
         double left = until - now;
         if (left > 0)
         {
-            if (wakes.Length == 0 || !mayWake) Thread.Sleep(Ms(left));
-            else woken = WaitHandle.WaitAny(wakes, Ms(left)) != WaitHandle.WaitTimeout;
+            if (wakes.Length == 0 || !mayWake) _sleep(Ms(left));
+            else woken = _waitAny(wakes, Ms(left)) != WaitHandle.WaitTimeout;
         }
-        Early = mayWake && (woken || until < _deadline);
+        // A frame that starts at or past its deadline is a regular one, however it was let go: counted early it
+        // would hold the deadline back and go undrawn while frames run late.
+        Early = mayWake && (woken || until < _deadline) && Now < _deadline;
         if (Early) _early++;
         if (woken || timed) _chain = true;
         _lastFrame = Now;
@@ -78,5 +94,5 @@ internal sealed class FramePacer
     // Whole milliseconds, rounded up: a wait that ends short of the deadline would take a frame for a woken one.
     private static int Ms(double seconds) => (int)Math.Ceiling(seconds * 1000);
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _now();
 }
