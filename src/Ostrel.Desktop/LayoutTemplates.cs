@@ -90,6 +90,10 @@ public sealed class LayoutTemplates
         if (_engine is not { } engine || _checking is null) throw new InvalidOperationException("the layout templates are not checked yet");
         if (_registered) return;
         _registered = true;
+        // Every trial ends before the first template is in, so that each was tried with the same templates.
+        // A fault is thrown below as itself, in file order.
+        try { Task.WaitAll(_checking); }
+        catch (AggregateException) { }
         foreach (var work in _checking)
         {
             var (parsed, built) = work.GetAwaiter().GetResult();
