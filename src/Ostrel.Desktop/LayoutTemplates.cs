@@ -17,8 +17,8 @@ public sealed class LayoutTemplates
 
     private sealed record Parsed(string Path, Template? Template, string? Failure);
 
-    /// <summary>A template after its trial build: the template, or the line to log; a build that failed is tried
-    /// again at registration, after the templates before it (a template may name one of them).</summary>
+    /// <summary>A template after its trial build, and whether that went through; one that failed is built again at
+    /// registration, after the templates before it (a template may name one of them).</summary>
     private sealed record Checked(Parsed Parsed, bool Built);
 
     private readonly Task<Parsed>[] _parsing;
