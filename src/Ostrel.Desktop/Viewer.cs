@@ -81,7 +81,7 @@ public sealed class Viewer : IDisposable
     private static Parts Build(ViewerOptions options, string? dataDir = null)
     {
         var early = dataDir is not null && options.FixedStep is null ? OpenCloudAsync(dataDir, TimeProvider.System, options) : null;
-        var engine = CreateEngine(options);
+        var engine = CreateEngine(options, out var layouts);
         // Opening the cloud's database takes a while too; it runs on a worker until the cloud is first needed.
         var cloud = early ?? OpenCloudAsync(engine, options);
         var desk = new DeskSession(engine, options);
@@ -93,6 +93,8 @@ public sealed class Viewer : IDisposable
             Console.Error.WriteLine($"ostrel: {said}");
             if (camera is not null) engine.Tracker.Attach(camera);
         }
+        // The layout templates were checked on workers meanwhile; they are in before the first frame.
+        layouts.Register();
         return new Parts(engine, desk, cloud, camera, ScriptedTest.Attach(engine, options.Test, AppFolder));
     }
 
@@ -271,11 +273,22 @@ public sealed class Viewer : IDisposable
     /// <summary>Where the viewer's shipped files are (fonts, built-in scenes).</summary>
     public static string AppFolder => AppContext.BaseDirectory;
 
-    /// <summary>The engine with the device, the log, the component types and the built-in scenes set up.</summary>
+    /// <summary>The engine with the device, the log, the component types, the layout templates and the built-in
+    /// scenes set up.</summary>
     public static Engine CreateEngine(ViewerOptions o)
+    {
+        var engine = CreateEngine(o, out var layouts);
+        layouts.Register();
+        return engine;
+    }
+
+    /// <summary>As <see cref="CreateEngine(ViewerOptions)"/>, but the layout templates are still being checked on
+    /// workers: they are in once <see cref="LayoutTemplates.Register"/> has been called, on the engine's thread.</summary>
+    private static Engine CreateEngine(ViewerOptions o, out LayoutTemplates layouts)
     {
         // The data folder and its log are checked before there is an engine to undo.
         string dataDir = StartChecks.DataFolder(o.DataDir ?? DefaultDataDir);
+        layouts = LayoutTemplates.Read(AppFolder);
         var logFile = OpenLogFile(dataDir);
         var engine = new Engine(o.FixedStep is null ? new RealClock() : new ManualClock());
         engine.MakeCurrent();
@@ -297,7 +310,7 @@ public sealed class Viewer : IDisposable
         try { AppTypes.Register(engine); }
         catch (ArgumentException e) { engine.Log.Error($"App component types could not be registered: {e.Message}"); }
 
-        LayoutTemplates.Register(engine, AppFolder);
+        layouts.Check(engine);
         BuiltInAtlases.Attach(engine, AppFolder);
 
         // Build index 0 is the splash, 1 the main scene it loads; a scene named on the command line stands alone.
