@@ -139,8 +139,10 @@ public sealed class GeneralDownloader : CustomSharedObject
         Task<StorageMetadata> request;
         try { request = storage!.Reference(path).GetMetadataAsync(file.ct_source.Token); }
         catch (Exception e) { request = Task.FromException<StorageMetadata>(e); }
+        // Run where the backend completes the call, while it still counts as the backend's work: a continuation
+        // queued to the pool would be a hand-off that a host on a manual clock cannot see until it runs.
         request.ContinueWith(t => Deliver(() => OnMetadata(bundle, path, file, t)), CancellationToken.None,
-            TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnMetadata(DownloadingBundle bundle, string path, DownloadingFile file, Task<StorageMetadata> request)
@@ -182,7 +184,7 @@ public sealed class GeneralDownloader : CustomSharedObject
         }
         catch (Exception e) { transfer = Task.FromException<string?>(e); }
         transfer.ContinueWith(t => Deliver(() => OnTransferEnd(bundle, name, file, t, requested)), CancellationToken.None,
-            TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The wait before the next metadata request of a file that failed this many times in a row.</summary>

@@ -70,6 +70,22 @@ public sealed class GeneralDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void BackendAnswers_AreHandledByTheTimeTheBackendHasSettled()
+    {
+        // A host on a manual clock moves time on once the backend has settled: every answer must have been taken by
+        // then, or it lands in whichever frame the pool gets to it.
+        var bytes = ContentWorld.Bytes(300_000, 3);
+        _w.Publish("bundles/android/experiences/exp_city/2_5/exp_city.bundle", bytes);
+        var d = _w.Downloader();
+
+        d.StartDownload("exp_city", Type.Experience, 2.5f, _w.LocalFolder(Type.Experience), ContentWorld.ProgressKey, null);
+        Assert.True(_w.Cloud.WaitUntilSettled(Ostrel.Cloud.FrameSync.DefaultBound));
+
+        Assert.Equal(bytes.Length, d.total_byte_count);
+        Assert.Single(_w.Analytics.Named("download"));
+    }
+
+    [Fact]
     public void RunningJob_HoldsTheBundleDirtyAtTheNewVersionInTheSavedStore()
     {
         _w.Store.local_files.packages.Add("city", 2, 4.5f);

@@ -18,10 +18,13 @@ public sealed class InitializeBackendTests : IDisposable
         _folders.Dispose();
     }
 
-    private sealed class FakeApp(DependencyStatus status) : ICloudApp
+    // Answers when the backend's own check does, so the answer counts as the backend's work for the stepper.
+    private sealed class FakeApp(ICloudApp backend, DependencyStatus status) : ICloudApp
     {
         public string Name => "ostrel";
-        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => status);
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
+            backend.CheckAndFixDependenciesAsync().ContinueWith(_ => status, CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     [Theory]
@@ -52,7 +55,7 @@ public sealed class InitializeBackendTests : IDisposable
     [InlineData(DependencyStatus.UnavailableUpdateRequired)]
     public void DependenciesUnavailable_OneErrorLine_NothingFurtherStarts(DependencyStatus status)
     {
-        _w.Engine.Cloud.App = new FakeApp(status);
+        _w.Engine.Cloud.App = new FakeApp(_w.Engine.Cloud.App, status);
         _w.Launch();
         _w.Settle();
         _w.StepFor(10.0);
@@ -81,6 +84,7 @@ public sealed class InitializeBackendTests : IDisposable
         else File.WriteAllText(cloud, "not a folder");
         using var backend = new Ostrel.Cloud.EmbeddedCloud(_folders.Device, cloud);
         backend.AttachTo(_w.Engine);
+        _w.Frames.Attach(backend);
         _w.Launch();
         _w.Until(() => _w.HasHeard("popup_open"), "the prompt opens", dt: 0.1, frames: 100);
         _w.Settle();
