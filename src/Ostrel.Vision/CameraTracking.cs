@@ -28,7 +28,9 @@ public sealed class CameraTracking(VisionTrackerSettings? settings = null) : IDi
     {
         if (frame.Channels() == 1) frame.CopyTo(_gray);
         else Cv2.CvtColor(frame, _gray, ColorConversionCodes.BGR2GRAY);
-        Frames.Process(_gray);
+        // The frame's parallel work is ours and ends within this call: it must not carry the caller's flow, whose
+        // pool work a stepped host holds until its frame ends (it would wait for the frame that waits for it).
+        using (ExecutionContext.SuppressFlow()) Frames.Process(_gray);
         var camera = CameraIntrinsics.FromVerticalFieldOfView(_gray.Width, _gray.Height, verticalFieldOfView);
         for (int i = 0; i < _tracks.Length; i++) _tracks[i].Step(Frames.States[i], camera, time);
     }
