@@ -24,7 +24,8 @@ internal sealed class BareFrame : IDisposable
     private readonly int _lightDir, _lightColor, _lightIntensity, _ambient, _emission, _glow, _lit, _uv;
     private readonly List<View> _views = new();
     private readonly List<BareCanvas> _overlays = new();
-    private readonly Dictionary<Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    // Decoded and set up as the viewer's renderer does it, so that both sides sample the same textures.
+    private readonly TextureCache _textures;
     private readonly Dictionary<(PMesh, int), Raylib_cs.Mesh> _meshes = new();
     private readonly BareCanvas.Fonts _fonts;
 
@@ -38,6 +39,7 @@ internal sealed class BareFrame : IDisposable
     public BareFrame(Engine engine, ICameraBackground? background, string fontFolder)
     {
         _background = background;
+        _textures = new TextureCache(engine.Log);
         _fonts = new BareCanvas.Fonts(fontFolder);
         _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
         _lightDir = RL.GetShaderLocation(_shader, "lightDir");
@@ -59,7 +61,7 @@ internal sealed class BareFrame : IDisposable
                 + engine.FindAll<TextMesh>().Count(t => t.IsActiveAndEnabled && !string.IsNullOrEmpty(t.text) && cam.Sees(t.SceneObject));
         }
         foreach (var canvas in canvases)
-            if (canvas.camera is null) _overlays.Add(new BareCanvas(canvas, size, _fonts, Gpu));
+            if (canvas.camera is null) _overlays.Add(new BareCanvas(canvas, size, _fonts, _textures.Get));
     }
 
     /// <summary>Lines and text meshes in view, which the viewer draws and this frame does not (none in the AR view).</summary>
@@ -96,7 +98,7 @@ internal sealed class BareFrame : IDisposable
                 }
             }
         }
-        var own = canvases.Where(c => ReferenceEquals(c.camera, camera)).Select(c => new BareCanvas(c, size, _fonts, Gpu)).ToList();
+        var own = canvases.Where(c => ReferenceEquals(c.camera, camera)).Select(c => new BareCanvas(c, size, _fonts, _textures.Get)).ToList();
         bool background = _background is { } b && b.Shows(camera);
         return new View(camera, camera.clearFlags, camera.backgroundColor.ToRaylib(), background,
             camera.ProjectionMatrix(size.X / size.Y), camera.ViewMatrix, lighting, opaque,
@@ -188,7 +190,7 @@ internal sealed class BareFrame : IDisposable
         material.Shader = _shader;
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = look.Color.ToRaylib();
-        if (m?.mainTexture is { } t && Gpu(t) is { } gpu) map->Texture = gpu;
+        if (m?.mainTexture is { } t && _textures.Get(t) is { } gpu) map->Texture = gpu;
         return material;
     }
 
@@ -227,31 +229,6 @@ internal sealed class BareFrame : IDisposable
         return gpu;
     }
 
-    private unsafe Texture2D? Gpu(Texture texture)
-    {
-        if (_textures.TryGetValue(texture, out var have)) return have.Id == 0 ? null : have;
-        Texture2D gpu = default;
-        if (texture.Png is { } png)
-        {
-            var image = RL.LoadImageFromMemory(".png", png);
-            if (image.Width > 0) { gpu = RL.LoadTextureFromImage(image); RL.UnloadImage(image); }
-        }
-        else if (texture.Rgba is { } rgba)
-        {
-            var image = RL.GenImageColor(texture.Width, texture.Height, Raylib_cs.Color.Blank);
-            gpu = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            fixed (byte* p = rgba) RL.UpdateTexture(gpu, p);
-        }
-        if (gpu.Id != 0)
-        {
-            RL.SetTextureWrap(gpu, texture.Wrap == Ostrel.Platform.Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-            RL.SetTextureFilter(gpu, texture.Filter == Ostrel.Platform.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        }
-        _textures[texture] = gpu;
-        return gpu.Id == 0 ? null : gpu;
-    }
-
     private static void Save(string path)
     {
         // What is still batched is drawn first, as the swap would.
@@ -268,7 +245,7 @@ internal sealed class BareFrame : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
-        foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        _textures.Dispose();
         _fonts.Dispose();
         RL.UnloadShader(_shader);
     }

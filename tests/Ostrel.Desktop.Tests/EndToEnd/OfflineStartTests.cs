@@ -18,9 +18,7 @@ public sealed class OfflineStartTests(SampleInstall install)
     [DisplayFact]
     public void SecondStartOffline_ReachesTheArViewFromTheLocalStore_ShowsTheKeptOrreryOnThePoster_AndLeavesByTheOptionsExit()
     {
-        var fresh = install.Fresh;
-        Assert.True(fresh.Result.Exit == 0 && File.Exists(Path.Combine(fresh.Data, "experiences", SampleInstall.Experience + ".bundle")),
-            "the fresh install this start follows did not get as far as the orrery:\n" + fresh.Result.Story);
+        var fresh = install.FreshWithTheOrrery();
         string data = install.Copy(fresh.Data, "offline-data");
         string shot = Path.Combine(install.Root, "offline-shown.png");
 

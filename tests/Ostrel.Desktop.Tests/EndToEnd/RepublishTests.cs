@@ -23,9 +23,7 @@ public sealed class RepublishTests(SampleInstall install)
     [DisplayFact]
     public void ExperienceRepublishedWhileShown_IsAskedForAsTheLatest_AndReplacesTheShownOneOnOkay()
     {
-        var fresh = install.Fresh;
-        Assert.True(fresh.Result.Exit == 0 && File.Exists(Path.Combine(fresh.Data, "experiences", SampleInstall.Experience + ".bundle")),
-            "the fresh install this start follows did not get as far as the orrery:\n" + fresh.Result.Story);
+        var fresh = install.FreshWithTheOrrery();
         string data = install.Copy(fresh.Data, "republish-data");
         string cloud = install.Copy(fresh.Cloud, "republish-cloud");
         string changed = BuildChangedOrrery();

@@ -76,6 +76,15 @@ public sealed class SampleInstall : IDisposable
     /// <summary>The fresh install, walked through by the test runner and then over the poster; run on first use.</summary>
     public FreshInstall Fresh => _fresh.Value;
 
+    /// <summary>The fresh install, for a scenario that starts where it ended: it must have got as far as the orrery.</summary>
+    public FreshInstall FreshWithTheOrrery()
+    {
+        var fresh = Fresh;
+        Assert.True(fresh.Result.Exit == 0 && File.Exists(Path.Combine(fresh.Data, "experiences", Experience + ".bundle")),
+            "the fresh install this start follows did not get as far as the orrery:\n" + fresh.Result.Story);
+        return fresh;
+    }
+
     /// <summary>A copy of a folder of the install (a cloud, a data folder) under a new name, for one scenario to change.</summary>
     public string Copy(string folder, string name)
     {
