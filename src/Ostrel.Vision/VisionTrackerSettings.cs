@@ -29,6 +29,10 @@ public sealed record VisionTrackerSettings
     public float GuideRatio { get; init; } = 0.9f;
     /// <summary>Most differing bits (of 256) of a guided match.</summary>
     public int GuideMaxDistance { get; init; } = 64;
+    /// <summary>Every other detection looks at the frame stretched this much along its height (1 never): a print
+    /// lying on a desk and seen at a slant is squeezed along the frame's height, and stretched back it meets the
+    /// features it was compiled with face on. Steep views that the frame as it is leaves unmatched are found so.</summary>
+    public float SlantStretch { get; init; } = 2f;
     /// <summary>While some target is tracked, a full detection runs every this many frames (else every frame).</summary>
     public int DetectionInterval { get; init; } = 3;
 

@@ -14,16 +14,23 @@ public sealed class FrameTracker : IDisposable
 {
     private readonly VisionTrackerSettings _settings;
     private readonly FrameFeatures _features;
+    // The stretched frame's own: its size differs from the frame's.
+    private readonly FrameFeatures _slantFeatures;
+    private readonly Mat _stretched = new();
     private readonly List<TargetModel> _targets = new();
     private readonly List<TargetState> _states = new();
     private DescriptorIndex? _index;
     private Mat? _previous;
     private long _lastDetection = long.MinValue / 2;
+    // The last detection found a target not followed before: more may be coming into view, so the next frame
+    // detects too rather than waiting out the interval.
+    private bool _foundNew;
 
     public FrameTracker(VisionTrackerSettings? settings = null)
     {
         _settings = settings ?? VisionTrackerSettings.Default;
         _features = new FrameFeatures(_settings.Features);
+        _slantFeatures = new FrameFeatures(_settings.Features);
     }
 
     public IReadOnlyList<TargetModel> Targets => _targets;
@@ -34,6 +41,11 @@ public sealed class FrameTracker : IDisposable
     /// <summary>Whether the last frame paid for a full detection.</summary>
     public bool LastFrameDetected { get; private set; }
     public long Detections { get; private set; }
+    /// <summary>Whether the next detection looks at the frame stretched (see <see cref="VisionTrackerSettings.SlantStretch"/>);
+    /// detections take turns.</summary>
+    internal bool SlantNext { get; set; }
+    /// <summary>Whether the last detection looked at the frame stretched.</summary>
+    public bool LastDetectionSlanted { get; private set; }
 
     /// <summary>Replaces the targets (those kept by reference keep their state).</summary>
     public void SetTargets(IReadOnlyList<TargetModel> targets)
@@ -55,6 +67,8 @@ public sealed class FrameTracker : IDisposable
         foreach (var s in _states) s.Lose();
         _previous?.Dispose();
         _previous = null;
+        _foundNew = false;
+        SlantNext = false;
     }
 
     /// <summary>One frame, 8-bit grey; the states then tell where each target is.</summary>
@@ -69,8 +83,9 @@ public sealed class FrameTracker : IDisposable
 
         int found = _states.Count(s => s.Found);
         bool thinning = _states.Any(s => s.Found && s.FramePoints.Length * 2 < s.DetectedPoints);
-        bool due = found == 0 || Frames - _lastDetection >= _settings.DetectionInterval;
+        bool due = found == 0 || _foundNew || Frames - _lastDetection >= _settings.DetectionInterval;
         LastFrameDetected = _index is not null && (found < Math.Min(MaxSimultaneous, _targets.Count) || thinning) && (due || thinning);
+        _foundNew = false;
         if (LastFrameDetected)
         {
             _lastDetection = Frames;
@@ -122,7 +137,10 @@ public sealed class FrameTracker : IDisposable
     private void Detect(Mat gray)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (keys, query, rows) = _features.Find(gray, _index, _settings.MatchRatio);
+        float stretch = _settings.SlantStretch;
+        bool slant = LastDetectionSlanted = SlantNext && stretch > 1;
+        SlantNext = !SlantNext;
+        var (keys, query, rows) = slant ? FindStretched(gray, stretch) : _features.Find(gray, _index, _settings.MatchRatio);
         double features = clock.Elapsed.TotalMilliseconds;
         if (keys.Length < _settings.MinInliers) return;
         var candidates = _index!.Group(keys, rows);
@@ -163,7 +181,7 @@ public sealed class FrameTracker : IDisposable
             if (Overlaps(t, fit.Corners, taken)) continue;
             if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
             if (!s.Found && followed >= MaxSimultaneous) continue;
-            if (!s.Found) followed++;
+            if (!s.Found) { followed++; _foundNew = true; }
             taken.Add((t, fit));
         }
         var aligned = new ViewFit[taken.Count];
@@ -171,6 +189,17 @@ public sealed class FrameTracker : IDisposable
         DetectionTimes = (features, fitted - features, clock.Elapsed.TotalMilliseconds - fitted, tried.Length);
         for (int i = 0; i < taken.Count; i++)
             Apply(_states[taken[i].Target], Thin(aligned[i]), detected: true, Math.Min(aligned[i].Inliers, _settings.MaxTrackedPoints));
+    }
+
+    // The stretched frame's features, placed back in the frame's pixels (as the resize maps pixel centres).
+    private (KeyPoint[] Keys, ulong[] Bits, int[] Rows) FindStretched(Mat gray, float stretch)
+    {
+        Cv2.Resize(gray, _stretched, new Size(gray.Width, (int)Math.Round(gray.Height * stretch)), 0, 0, InterpolationFlags.Linear);
+        var found = _slantFeatures.Find(_stretched, _index, _settings.MatchRatio);
+        float sy = _stretched.Height / (float)gray.Height;
+        var keys = found.Keys;
+        for (int i = 0; i < keys.Length; i++) keys[i].Pt = new Point2f(keys[i].Pt.X, (keys[i].Pt.Y + 0.5f) / sy - 0.5f);
+        return found;
     }
 
     // Corners aligned per found target: the strongest, as many as are followed and some to spare.
@@ -371,6 +400,8 @@ public sealed class FrameTracker : IDisposable
     public void Dispose()
     {
         _features.Dispose();
+        _slantFeatures.Dispose();
+        _stretched.Dispose();
         _previous?.Dispose();
     }
 }
