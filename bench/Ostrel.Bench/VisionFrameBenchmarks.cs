@@ -13,8 +13,8 @@ namespace Ostrel.Bench;
 
 /// <summary>
 /// The camera tracker's whole work on one 640×480 frame with four prints in view, all 24 sample targets active:
-/// a detection frame (nothing followed yet: features, matching, homographies, alignment, poses and statuses)
-/// and a tracking frame (the four followed by optical flow, no detection), against OpenCV's bare ORB detect and
+/// a detection frame (nothing followed yet: features, matching, homographies, alignment, poses and statuses),
+/// the same on the frame stretched along its height (every other detection), and a tracking frame (the four followed by optical flow, no detection), against OpenCV's bare ORB detect and
 /// compute on the same frame.
 /// </summary>
 public class VisionFrameBenchmarks
@@ -108,6 +108,16 @@ public class VisionFrameBenchmarks
         _tracker.Forget();
         _tracker.Track(_frames[0], _time += 1.0 / 30);
         return _tracker.Frames.LastFrameDetected;
+    }
+
+    /// <summary>A detection that looks at the frame stretched along its height (every other one does).</summary>
+    [Benchmark]
+    public bool SlantDetectionFrame()
+    {
+        _tracker.Forget();
+        _tracker.Frames.SlantNext = true;
+        _tracker.Track(_frames[0], _time += 1.0 / 30);
+        return _tracker.Frames.LastDetectionSlanted;
     }
 
     [Benchmark]

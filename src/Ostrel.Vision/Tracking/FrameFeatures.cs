@@ -14,14 +14,16 @@ internal sealed class FrameFeatures : IDisposable
     // The levels below the first (the frame itself); rebuilt each frame.
     private readonly List<Mat> _below = new();
     private readonly List<Mat> _levels = new();
+    private readonly List<Mat> _masks = new();
     private ORB[] _orbs = [];
     private Size _size;
 
     public FrameFeatures(FeatureSettings settings) => _settings = settings;
 
     /// <summary>The frame's keypoints (level-0 pixels), their descriptors and, when an index is given, each one's
-    /// nearest target row there (-1 for none).</summary>
-    public (KeyPoint[] Keys, ulong[] Bits, int[] Rows) Find(Mat gray, DescriptorIndex? index = null, float ratio = 0)
+    /// nearest target row there (-1 for none). A mask (the frame's size, non-zero where to look) keeps features out
+    /// of the rest.</summary>
+    public (KeyPoint[] Keys, ulong[] Bits, int[] Rows) Find(Mat gray, DescriptorIndex? index = null, float ratio = 0, Mat? mask = null)
     {
         if (gray.Size() != _size) Lay(gray.Size());
         // The pyramid as ORB builds it: each level resized from the one above.
@@ -32,6 +34,8 @@ internal sealed class FrameFeatures : IDisposable
             Cv2.Resize(_levels[l - 1], _below[l - 1], LevelSize(l), 0, 0, InterpolationFlags.LinearExact);
             _levels.Add(_below[l - 1]);
         }
+        if (mask is not null)
+            while (_masks.Count < _levels.Count) _masks.Add(new Mat());
         var keys = new KeyPoint[_levels.Count][];
         var bits = new ulong[_levels.Count][];
         var rows = new int[_levels.Count][];
@@ -39,7 +43,14 @@ internal sealed class FrameFeatures : IDisposable
         Parallel.For(0, _levels.Count, l =>
         {
             using var descriptors = new Mat();
-            _orbs[l].DetectAndCompute(_levels[l], null, out var found, descriptors);
+            Mat? levelMask = null;
+            if (mask is not null)
+            {
+                levelMask = _masks[l];
+                if (l == 0) mask.CopyTo(levelMask);
+                else Cv2.Resize(mask, levelMask, _levels[l].Size(), 0, 0, InterpolationFlags.Nearest);
+            }
+            _orbs[l].DetectAndCompute(_levels[l], levelMask!, out var found, descriptors);
             float scale = (float)Math.Pow(_settings.ScaleFactor, l);
             for (int k = 0; k < found.Length; k++)
             {
@@ -105,5 +116,6 @@ internal sealed class FrameFeatures : IDisposable
     {
         DisposeOrbs();
         foreach (var m in _below) m.Dispose();
+        foreach (var m in _masks) m.Dispose();
     }
 }

@@ -17,6 +17,8 @@ public sealed class FrameTracker : IDisposable
     // The stretched frame's own: its size differs from the frame's.
     private readonly FrameFeatures _slantFeatures;
     private readonly Mat _stretched = new();
+    private readonly Mat _mask = new();
+    private readonly Mat _stretchedMask = new();
     private readonly List<TargetModel> _targets = new();
     private readonly List<TargetState> _states = new();
     private DescriptorIndex? _index;
@@ -140,7 +142,8 @@ public sealed class FrameTracker : IDisposable
         float stretch = _settings.SlantStretch;
         bool slant = LastDetectionSlanted = SlantNext && stretch > 1;
         SlantNext = !SlantNext;
-        var (keys, query, rows) = slant ? FindStretched(gray, stretch) : _features.Find(gray, _index, _settings.MatchRatio);
+        var mask = FollowedMask(gray);
+        var (keys, query, rows) = slant ? FindStretched(gray, stretch, mask) : _features.Find(gray, _index, _settings.MatchRatio, mask);
         double features = clock.Elapsed.TotalMilliseconds;
         if (keys.Length < _settings.MinInliers) return;
         var candidates = _index!.Group(keys, rows);
@@ -192,14 +195,32 @@ public sealed class FrameTracker : IDisposable
     }
 
     // The stretched frame's features, placed back in the frame's pixels (as the resize maps pixel centres).
-    private (KeyPoint[] Keys, ulong[] Bits, int[] Rows) FindStretched(Mat gray, float stretch)
+    private (KeyPoint[] Keys, ulong[] Bits, int[] Rows) FindStretched(Mat gray, float stretch, Mat? mask)
     {
-        Cv2.Resize(gray, _stretched, new Size(gray.Width, (int)Math.Round(gray.Height * stretch)), 0, 0, InterpolationFlags.Linear);
-        var found = _slantFeatures.Find(_stretched, _index, _settings.MatchRatio);
+        var size = new Size(gray.Width, (int)Math.Round(gray.Height * stretch));
+        Cv2.Resize(gray, _stretched, size, 0, 0, InterpolationFlags.Linear);
+        if (mask is not null) Cv2.Resize(mask, _stretchedMask, size, 0, 0, InterpolationFlags.Nearest);
+        var found = _slantFeatures.Find(_stretched, _index, _settings.MatchRatio, mask is null ? null : _stretchedMask);
         float sy = _stretched.Height / (float)gray.Height;
         var keys = found.Keys;
         for (int i = 0; i < keys.Length; i++) keys[i].Pt = new Point2f(keys[i].Pt.X, (keys[i].Pt.Y + 0.5f) / sy - 0.5f);
         return found;
+    }
+
+    // Targets followed well need no detection: the frame's features are spent on the rest of it, where a print
+    // not yet found may be seen small or cut by the frame's edge. Null when none is.
+    private Mat? FollowedMask(Mat gray)
+    {
+        bool any = false;
+        foreach (var s in _states)
+        {
+            if (!s.Found || s.FramePoints.Length * 2 < s.DetectedPoints) continue;
+            if (!any) _mask.Create(gray.Size(), MatType.CV_8UC1);
+            if (!any) _mask.SetTo(Scalar.All(255));
+            any = true;
+            Cv2.FillConvexPoly(_mask, s.Corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(0));
+        }
+        return any ? _mask : null;
     }
 
     // Corners aligned per found target: the strongest, as many as are followed and some to spare.
@@ -402,6 +423,8 @@ public sealed class FrameTracker : IDisposable
         _features.Dispose();
         _slantFeatures.Dispose();
         _stretched.Dispose();
+        _mask.Dispose();
+        _stretchedMask.Dispose();
         _previous?.Dispose();
     }
 }
