@@ -236,13 +236,14 @@ public sealed class FrameTracker : IDisposable
         if (model.Image is not { } image || model.TrackPointCount < _settings.MinTrackedPoints) return null;
         int width = gray.Width, height = gray.Height;
         const float Margin = 6f;
-        var targetAll = new Point2f[Math.Min(model.TrackPointCount, AlignPoints)];
+        // The strongest corners that land inside the frame: a print cut by the frame's edge keeps as many as a whole one.
+        var targetAll = new Point2f[model.TrackPointCount];
         for (int i = 0; i < targetAll.Length; i++) targetAll[i] = model.TrackPoint(i);
         var predictedAll = Project(fit.Homography, targetAll);
         if (predictedAll is null) return null;
-        var target = new List<Point2f>();
-        var predicted = new List<Point2f>();
-        for (int i = 0; i < targetAll.Length; i++)
+        var target = new List<Point2f>(AlignPoints);
+        var predicted = new List<Point2f>(AlignPoints);
+        for (int i = 0; i < targetAll.Length && target.Count < AlignPoints; i++)
         {
             var p = predictedAll[i];
             if (p.X < Margin || p.Y < Margin || p.X > width - 1 - Margin || p.Y > height - 1 - Margin) continue;
