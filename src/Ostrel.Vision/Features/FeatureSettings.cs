@@ -18,7 +18,7 @@ public sealed record FeatureSettings
     public int TiltFeatures { get; init; } = 400;
     /// <summary>Corners to follow compiled per target.</summary>
     public int TrackPoints { get; init; } = 200;
-    public int FrameFeatures { get; init; } = 1500;
+    public int FrameFeatures { get; init; } = 2000;
     /// <summary>Pixels along the frame's edges left without features: less than the descriptor's patch, so that a
     /// print cut by the frame's edge keeps features up to it.</summary>
     public int FrameEdge { get; init; } = 16;
