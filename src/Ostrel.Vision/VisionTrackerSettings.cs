@@ -23,6 +23,9 @@ public sealed record VisionTrackerSettings
     public int GuideMinInliers { get; init; } = 6;
     /// <summary>A first homography with this many inliers (spread enough) is kept as it is, without guided matching.</summary>
     public int GuideBelowInliers { get; init; } = 30;
+    /// <summary>Inliers a newly found target needs when its image does not align with the frame (see the frame
+    /// tracker's alignment): fewer, and it is taken for a chance fit.</summary>
+    public int UnalignedMinInliers { get; init; } = 20;
     /// <summary>How far (frame pixels) from where the first homography puts a target feature its match may be.</summary>
     public float GuideRadius { get; init; } = 16f;
     /// <summary>Lowe's ratio among the few target descriptors near a feature.</summary>

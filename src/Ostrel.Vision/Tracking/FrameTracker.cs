@@ -142,10 +142,37 @@ public sealed class FrameTracker : IDisposable
         float stretch = _settings.SlantStretch;
         bool slant = LastDetectionSlanted = SlantNext && stretch > 1;
         SlantNext = !SlantNext;
-        var mask = FollowedMask(gray);
+        var masked = new List<int>();
+        var mask = FollowedMask(gray, masked);
         var (keys, query, rows) = slant ? FindStretched(gray, stretch, mask) : _features.Find(gray, _index, _settings.MatchRatio, mask);
         double features = clock.Elapsed.TotalMilliseconds;
-        if (keys.Length < _settings.MinInliers) return;
+        int tried = 0;
+        var taken = keys.Length < _settings.MinInliers ? [] : Candidates(keys, query, rows, out tried);
+        double fitted = clock.Elapsed.TotalMilliseconds;
+        // The followed targets the detection did not look at are pinned to the pixel again all the same, so that
+        // their points do not drift between detections.
+        var refreshed = masked.Where(t => !taken.Exists(x => x.Target == t)).ToArray();
+        var aligned = new ViewFit?[taken.Count + refreshed.Length];
+        Parallel.For(0, aligned.Length, i => aligned[i] = i < taken.Count
+            ? Align(gray, _targets[taken[i].Target], taken[i].Fit)
+            : Align(gray, _targets[refreshed[i - taken.Count]], Followed(_states[refreshed[i - taken.Count]])));
+        DetectionTimes = (features, fitted - features, clock.Elapsed.TotalMilliseconds - fitted, tried);
+        for (int i = 0; i < taken.Count; i++)
+        {
+            // A thin first sighting that the target's own image does not align with is a chance fit (repeating
+            // patterns match each other): not taken, a later frame finds the print properly.
+            if (aligned[i] is null && !_states[taken[i].Target].Found && taken[i].Fit.Inliers < _settings.UnalignedMinInliers) continue;
+            var fit = aligned[i] ?? taken[i].Fit;
+            Apply(_states[taken[i].Target], Thin(fit), detected: true, Math.Min(fit.Inliers, _settings.MaxTrackedPoints));
+        }
+        for (int i = 0; i < refreshed.Length; i++)
+            if (aligned[taken.Count + i] is { } fit && fit.Inliers >= _states[refreshed[i]].FramePoints.Length)
+                Apply(_states[refreshed[i]], Thin(fit), detected: false, Math.Min(fit.Inliers, _settings.MaxTrackedPoints));
+    }
+
+    // Each target's best view among the frame's matches, those that overlap a better one or a followed print left out.
+    private List<(int Target, ViewFit Fit)> Candidates(KeyPoint[] keys, ulong[] query, int[] rows, out int fitted)
+    {
         var candidates = _index!.Group(keys, rows);
         // Each target's fit is its own: side by side on the thread pool.
         int least = Math.Min(_settings.MinInliers, _settings.GuideMinInliers);
@@ -172,7 +199,7 @@ public sealed class FrameTracker : IDisposable
             else if (Enough(first))
                 results[i] = first;
         });
-        double fitted = clock.Elapsed.TotalMilliseconds;
+        fitted = tried.Length;
         var fits = new List<(int Target, ViewFit Fit)>();
         for (int i = 0; i < tried.Length; i++) if (results[i] is { } fit) fits.Add((tried[i], fit));
         // The best supported first; a weaker view over the same place is another print's look-alike.
@@ -187,12 +214,10 @@ public sealed class FrameTracker : IDisposable
             if (!s.Found) { followed++; _foundNew = true; }
             taken.Add((t, fit));
         }
-        var aligned = new ViewFit[taken.Count];
-        Parallel.For(0, taken.Count, i => aligned[i] = Align(gray, _targets[taken[i].Target], taken[i].Fit) ?? taken[i].Fit);
-        DetectionTimes = (features, fitted - features, clock.Elapsed.TotalMilliseconds - fitted, tried.Length);
-        for (int i = 0; i < taken.Count; i++)
-            Apply(_states[taken[i].Target], Thin(aligned[i]), detected: true, Math.Min(aligned[i].Inliers, _settings.MaxTrackedPoints));
+        return taken;
     }
+
+    private static ViewFit Followed(TargetState s) => new(s.TargetPoints, s.FramePoints, s.Homography, s.Corners, s.FramePoints.Length);
 
     // The stretched frame's features, placed back in the frame's pixels (as the resize maps pixel centres).
     private (KeyPoint[] Keys, ulong[] Bits, int[] Rows) FindStretched(Mat gray, float stretch, Mat? mask)
@@ -209,12 +234,14 @@ public sealed class FrameTracker : IDisposable
 
     // Targets followed well need no detection: the frame's features are spent on the rest of it, where a print
     // not yet found may be seen small or cut by the frame's edge. Null when none is.
-    private Mat? FollowedMask(Mat gray)
+    private Mat? FollowedMask(Mat gray, List<int> masked)
     {
         bool any = false;
-        foreach (var s in _states)
+        for (int i = 0; i < _states.Count; i++)
         {
+            var s = _states[i];
             if (!s.Found || s.FramePoints.Length * 2 < s.DetectedPoints) continue;
+            masked.Add(i);
             if (!any) _mask.Create(gray.Size(), MatType.CV_8UC1);
             if (!any) _mask.SetTo(Scalar.All(255));
             any = true;
