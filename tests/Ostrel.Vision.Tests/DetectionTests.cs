@@ -60,11 +60,11 @@ public sealed class DetectionTests(BuiltTargets built, ITestOutputHelper output)
                 (missed[v].IsEmpty ? "" : $", missed {string.Join(", ", missed[v].Order())}"));
         double Rate(Func<View, bool> which) =>
             1.0 - Views.Where(which).Sum(v => missed[v].Count) / (double)(Views.Count(which) * prints);
-        output.WriteLine($"found: whole up to 30° {Rate(v => v.InView == 1 && v.Tilt <= 30):P1}, up to 45° {Rate(v => v.Tilt <= 45):P1}, up to 60° {Rate(_ => true):P1}");
+        output.WriteLine($"found: whole {Rate(v => v.InView == 1):P1}, half in view {Rate(v => v.InView < 1):P1}, up to 45° {Rate(v => v.Tilt <= 45):P1}, up to 60° {Rate(_ => true):P1}");
 
         Assert.Empty(wrong);
-        Assert.Equal(1.0, Rate(v => v.InView == 1 && v.Tilt <= 30));
-        Assert.True(Rate(v => v.Tilt <= 45) >= 0.965, $"up to 45°: {Rate(v => v.Tilt <= 45):P1} found");
-        Assert.True(Rate(_ => true) >= 0.905, $"up to 60°: {Rate(_ => true):P1} found");
+        Assert.Equal(1.0, Rate(v => v.InView == 1));
+        Assert.True(Rate(v => v.Tilt <= 45) >= 0.995, $"up to 45°: {Rate(v => v.Tilt <= 45):P1} found");
+        Assert.True(Rate(_ => true) >= 0.99, $"up to 60°: {Rate(_ => true):P1} found");
     }
 }
