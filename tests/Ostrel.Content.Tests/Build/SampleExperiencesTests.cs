@@ -103,6 +103,24 @@ public sealed class SampleExperiencesTests : IClassFixture<SampleBuild>, IDispos
     }
 
     [Fact]
+    public void Lighthouse_DoesWhatItsPanelSays_ADragTurnsTheModel_APinchGrowsIt()
+    {
+        var scene = Show("lighthouse");
+        Step(1.0);
+        var body = scene.Find("lighthouse/content/panel/card/body")!.GetComponent<Ostrel.Platform.UI.TextLabel>()!;
+        Assert.Contains("Pinch to zoom, drag to turn", body.text);
+
+        var model = scene.Find("lighthouse/content/model")!;
+        _engine.Events.Broadcast("pan_begin");
+        _engine.Events.Broadcast("pan_x", 100f);
+        _engine.Events.Broadcast("pan_end");
+        _engine.Events.Broadcast("scale", 1.5f);
+        Step(0.1);
+        Assert.NotEqual(Quaternion.Identity, model.Transform.LocalRotation);
+        Assert.Equal(new Vector3(1.5f), model.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Deepwater_OtherWorldIsSeenOnlyThroughTheWindow_AndItsSoundMovesToTheDeep()
     {
         var scene = Show("deepwater");
