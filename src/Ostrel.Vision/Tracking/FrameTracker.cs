@@ -6,9 +6,11 @@ namespace Ostrel.Vision.Tracking;
 /// <summary>
 /// Finds and follows the targets in a stream of grey frames. A full detection (ORB features of the frame matched
 /// against every target's, a RANSAC homography per target, checks that it is a plausible view of a print) runs
-/// when nothing is followed, and otherwise every <see cref="VisionTrackerSettings.DetectionInterval"/> frames
-/// while targets could still be found. Between detections the found points are followed by pyramidal optical
-/// flow and the homography re-fitted to them, which costs a fraction of a detection.
+/// when nothing is followed, the frame after one that found a new target, and otherwise every
+/// <see cref="VisionTrackerSettings.DetectionInterval"/> frames while targets could still be found; every other
+/// one looks at the frame stretched along its height, and one while targets are followed looks only outside them.
+/// Between detections the found points are followed by pyramidal optical flow and the homography re-fitted to
+/// them, which costs a fraction of a detection.
 /// </summary>
 public sealed class FrameTracker : IDisposable
 {
@@ -133,7 +135,7 @@ public sealed class FrameTracker : IDisposable
     }
 
     /// <summary>Milliseconds the last detection spent on the frame's features and their matching, on the fits of
-    /// the candidate targets, and on aligning the found ones; and how many targets it fitted.</summary>
+    /// the candidate targets, and on aligning the found and the followed ones; and how many targets it fitted.</summary>
     public (double Features, double Fits, double Alignment, int Candidates) DetectionTimes { get; private set; }
 
     private void Detect(Mat gray)
