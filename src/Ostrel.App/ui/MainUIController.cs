@@ -48,6 +48,8 @@ public class MainUIController : BaseUIController
     private PersistanceSingleton? persistance;
     private bool intro_done;
     private RoutineHandle? options_close;
+    // The prints tracked now, by name: the hint comes back once none is, not when one of several is lost.
+    private readonly HashSet<string> _tracked = new(StringComparer.Ordinal);
 
     /// <summary>The layout's animator once the selector has handed the layout over.</summary>
     public Animator? Animator => animator;
@@ -214,8 +216,17 @@ public class MainUIController : BaseUIController
         options_open = false;
     }
 
-    public void EventTargetTracked() => animator?.SetBool("target_tracked", true);
-    public void EventTargetLost() => animator?.SetBool("target_tracked", false);
+    public void EventTargetTracked(string target_name)
+    {
+        _tracked.Add(target_name ?? "");
+        animator?.SetBool("target_tracked", true);
+    }
+
+    public void EventTargetLost(string target_name)
+    {
+        _tracked.Remove(target_name ?? "");
+        animator?.SetBool("target_tracked", _tracked.Count > 0);
+    }
 
     public void EventSingleTap() => CloseOptionsIfOpen();
     public void EventBackButton() => CloseOptionsIfOpen();

@@ -16,6 +16,12 @@ public class MainUIControllerTests
         {
             var parts = step.Split(' ', 2);
             w.Until(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
+            if (parts[1].StartsWith("tracked ") || parts[1].StartsWith("lost "))
+            {
+                var what = parts[1].Split(' ', 2);
+                w.Engine.Events.Broadcast(what[0] == "tracked" ? "target_tracked" : "target_lost", what[1]);
+                continue;
+            }
             switch (parts[1])
             {
                 case "manifest": w.Raise("manifest_ready"); break;
@@ -184,6 +190,16 @@ public class MainUIControllerTests
         {
             "the help closed while the options are open closes them too", true, ReturningStart, "5 options; 5.5 help; 6 close1; 7 close2", 8,
             ["5.0 screen options", "5.0 ui_fps", "5.1 state Options", "5.6 state Tutorial", "6.1 state TutorialClosing", "7.1 state ARView", "7.5 screen ar_camera", "7.5 ar_fps"]
+        },
+        {
+            "the hint goes when a print is tracked and comes back only once every tracked print is lost", true, ReturningStart,
+            "5 tracked city_poster; 6 tracked city_museum; 7 lost city_poster; 8 lost city_museum", 9,
+            ["5.1 hint Tracking", "8.1 hint Searching"]
+        },
+        {
+            "a print tracked twice in a row is one print", true, ReturningStart,
+            "5 tracked city_poster; 5.5 tracked city_poster; 6 lost city_poster", 7,
+            ["5.1 hint Tracking", "6.1 hint Searching"]
         },
         { "turned on the loading view", true, "", "0.5 landscape", 1, ["0.6 orientation Landscape"] },
         { "turned on a welcome page", false, "", "2.5 landscape", 3, ["2.6 orientation Landscape"] },

@@ -77,7 +77,7 @@ internal sealed class MainUIWorld : IDisposable
         foreach (var key in TracedEvents) Engine.Events.Add(key, () => Note(key));
         Step(0.1);
         Note("state " + Animator.GetCurrentState(0));
-        Animator.StateEntered += (layer, state) => Note(layer switch { 0 => "state ", 1 => "orientation ", _ => null } is { } what ? what + state : null);
+        Animator.StateEntered += (layer, state) => Note(layer switch { 0 => "state ", 1 => "orientation ", 2 => "hint ", _ => null } is { } what ? what + state : null);
     }
 
     public AppWorld World { get; } = new();
@@ -108,6 +108,8 @@ internal sealed class MainUIWorld : IDisposable
         e.Add("packages_initialized", c.PackagesInitialized);
         e.Add("tutorial_close_1", c.EventTutorialClose1);
         e.Add("tutorial_close_2", c.EventTutorialClose2);
+        e.Add<string>("target_tracked", c.EventTargetTracked);
+        e.Add<string>("target_lost", c.EventTargetLost);
     }
 
     private void Note(string? what)
