@@ -163,9 +163,11 @@ public sealed class FrameTracker : IDisposable
         {
             // A thin first sighting that the target's own image does not align with is a chance fit (repeating
             // patterns match each other): not taken, a later frame finds the print properly.
-            if (aligned[i] is null && !_states[taken[i].Target].Found && taken[i].Fit.Inliers < _settings.UnalignedMinInliers) continue;
+            var s = _states[taken[i].Target];
+            if (aligned[i] is null && !s.Found && taken[i].Fit.Inliers < _settings.UnalignedMinInliers) continue;
+            _foundNew |= !s.Found;
             var fit = aligned[i] ?? taken[i].Fit;
-            Apply(_states[taken[i].Target], Thin(fit), detected: true, Math.Min(fit.Inliers, _settings.MaxTrackedPoints));
+            Apply(s, Thin(fit), detected: true, Math.Min(fit.Inliers, _settings.MaxTrackedPoints));
         }
         for (int i = 0; i < refreshed.Length; i++)
             if (aligned[taken.Count + i] is { } fit && fit.Inliers >= _states[refreshed[i]].FramePoints.Length)
@@ -213,7 +215,7 @@ public sealed class FrameTracker : IDisposable
             if (Overlaps(t, fit.Corners, taken)) continue;
             if (s.Found && fit.Inliers <= s.FramePoints.Length) continue; // followed well: keep the smoother points
             if (!s.Found && followed >= MaxSimultaneous) continue;
-            if (!s.Found) { followed++; _foundNew = true; }
+            if (!s.Found) followed++;
             taken.Add((t, fit));
         }
         return taken;
@@ -244,9 +246,12 @@ public sealed class FrameTracker : IDisposable
             var s = _states[i];
             if (!s.Found || s.FramePoints.Length * 2 < s.DetectedPoints) continue;
             masked.Add(i);
-            if (!any) _mask.Create(gray.Size(), MatType.CV_8UC1);
-            if (!any) _mask.SetTo(Scalar.All(255));
-            any = true;
+            if (!any)
+            {
+                _mask.Create(gray.Size(), MatType.CV_8UC1);
+                _mask.SetTo(Scalar.All(255));
+                any = true;
+            }
             Cv2.FillConvexPoly(_mask, s.Corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(0));
         }
         return any ? _mask : null;
