@@ -8,6 +8,22 @@ public static class ViewerProcess
     /// <summary>Runs the viewer with these arguments; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
     public static (int Exit, string Stdout, string Stderr) Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        var psi = StartInfo(args, environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, stdout.Result, "timed out\n" + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The built viewer with these arguments, its output redirected; <paramref name="environment"/> sets (or,
+    /// with null, removes) variables.</summary>
+    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "ostrel.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -22,14 +38,6 @@ public static class ViewerProcess
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, stdout.Result, "timed out\n" + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 }

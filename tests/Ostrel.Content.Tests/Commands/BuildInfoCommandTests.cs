@@ -1,5 +1,4 @@
 using Ostrel.App.Data;
-using Ostrel.Content.Commands;
 
 namespace Ostrel.Content.Tests.Commands;
 
@@ -13,12 +12,7 @@ public sealed class BuildInfoCommandTests : IDisposable
         catch (IOException) { }
     }
 
-    private static (int Code, string Out, string Err) Tool(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        return (CommandCatalog.Run(args, output, error), output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Tool(params string[] args) => ContentTool.Run(args);
 
     [Theory]
     [InlineData(0)]

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
-using Ostrel.Content.Commands;
 using Ostrel.Platform.Cloud;
 
 namespace Ostrel.Content.Tests.Commands;
@@ -26,13 +25,7 @@ public sealed class CloudCommandsTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Out, string Err) Tool(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandCatalog.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Tool(params string[] args) => ContentTool.Run(args);
 
     [Fact]
     public async Task SeedCloud_WritesManifestRemoteConfigAndUsersThatADeviceThenReads()

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Ostrel.Content.Build;
-using Ostrel.Content.Commands;
 using Ostrel.Content.Sheets;
 using Ostrel.Content.Tests.Build;
 using StbImageSharp;
@@ -24,13 +23,7 @@ public sealed class SheetCommandTests : IDisposable
         return _src.Sources;
     }
 
-    private (int Code, string Out, string Err) Sheet(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandCatalog.Run(["sheet", .. args], output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Sheet(params string[] args) => ContentTool.Run(["sheet", .. args]);
 
     private static bool Red(byte[] px, int i) => px[i] > 200 && px[i + 1] < 60 && px[i + 2] < 60;
     private static bool Blue(byte[] px, int i) => px[i] < 60 && px[i + 1] < 60 && px[i + 2] > 200;

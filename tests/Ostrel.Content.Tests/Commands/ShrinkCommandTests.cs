@@ -1,4 +1,3 @@
-using Ostrel.Content.Commands;
 using SkiaSharp;
 using StbImageSharp;
 
@@ -16,12 +15,7 @@ public sealed class ShrinkCommandTests : IDisposable
         catch (IOException) { }
     }
 
-    private static (int Code, string Out, string Err) Tool(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        return (CommandCatalog.Run(args, output, error), output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Tool(params string[] args) => ContentTool.Run(args);
 
     /// <summary>A picture of fine stripes in smoothly changing colours, so that a copy that drops pixels or keeps
     /// every shade of them shows it.</summary>

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Ostrel.App.Content;
 using Ostrel.App.Foundation;
 using Ostrel.Cloud.Core;
-using Ostrel.Content.Commands;
 
 namespace Ostrel.Content.Tests.Publish;
 
@@ -38,13 +37,7 @@ public sealed class PublishFixture : IDisposable
 
     public static string Md5Of(string path) => Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(path)));
 
-    public (int Code, string Out, string Err) Tool(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandCatalog.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    public (int Code, string Out, string Err) Tool(params string[] args) => ContentTool.Run(args);
 
     public (int Code, string Out, string Err) Publish(params string[] more) =>
         Tool(["publish", "--cloud", Cloud, "--bundles", Bundles, .. more]);

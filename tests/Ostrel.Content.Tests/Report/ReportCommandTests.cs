@@ -1,6 +1,5 @@
 using Ostrel.Cloud;
 using Ostrel.Cloud.Core;
-using Ostrel.Content.Commands;
 using Ostrel.Content.Report;
 using Ostrel.Platform.Cloud;
 using StbImageSharp;
@@ -23,13 +22,7 @@ public sealed class ReportCommandTests : IDisposable
         catch (IOException) { }
     }
 
-    private static (int Code, string Out, string Err) Tool(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandCatalog.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Tool(params string[] args) => ContentTool.Run(args);
 
     /// <summary>Event times are what the clock says when each is logged.</summary>
     private sealed class SetClock : TimeProvider

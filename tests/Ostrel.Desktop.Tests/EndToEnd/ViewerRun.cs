@@ -41,15 +41,7 @@ public sealed partial class ViewerRun
 
     public static ViewerRun Run(IReadOnlyList<string> args, Action? onHold = null)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "ostrel.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args) psi.ArgumentList.Add(a);
+        var psi = ViewerProcess.StartInfo(args);
 
         var stdout = new System.Text.StringBuilder();
         var stderr = new System.Text.StringBuilder();
